@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Cadenza.Engine;
+
+/// <summary>What a draw command paints.</summary>
+public enum DrawKind
+{
+    /// <summary>A unit quad (−0.5..0.5 in both axes) through <see cref="DrawCommand.Transform"/>: a shape or a texture region.</summary>
+    Quad,
+    /// <summary>A run of glyphs laid out by the engine (<see cref="DrawCommand.Glyphs"/>).</summary>
+    Glyphs,
+    /// <summary>A full-screen or region effect with numeric parameters (<see cref="DrawCommand.Effect"/>).</summary>
+    Effect,
+    /// <summary>Start clipping to <see cref="DrawCommand.Clip"/> (virtual pixels, top-left origin) until <see cref="PopClip"/>.</summary>
+    PushClip,
+    PopClip,
+}
+
+/// <summary>The outline a quad shape can be drawn with.</summary>
+public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Triangle }
+
+/// <summary>A positioned glyph: codepoint at a baseline origin, in the run's local units.</summary>
+public readonly record struct PlacedGlyph(int Codepoint, float X, float Y);
+
+/// <summary>Glyphs laid out by the engine's text layout; drawn as-is by the renderer.</summary>
+public sealed class GlyphRun
+{
+    public string FontPath = "";
+    /// <summary>Pixel size the layout used (em size).</summary>
+    public float Size;
+    public readonly List<PlacedGlyph> Glyphs = new();
+}
+
+/// <summary>One thing to paint, in world units unless <see cref="ScreenSpace"/>.</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    /// <summary>Local (unit quad, or glyph run units) to world units; in screen space to virtual pixels, top-left origin, y down.</summary>
+    public Matrix4x4 Transform;
+    public bool ScreenSpace;
+    public Color Color;
+    public ShapeKind Shape;
+    /// <summary>Corner radius as a fraction (0..0.5) of the quad's shorter side.</summary>
+    public float Roundness;
+    /// <summary>Texture resource path; null paints the shape in <see cref="Color"/>.</summary>
+    public string? Texture;
+    /// <summary>Texture region in normalised coordinates (0..1, top-left origin).</summary>
+    public Rect Uv;
+    public bool FlipX;
+    public bool FlipY;
+    /// <summary>Filled fraction of an image (1 = whole); with <see cref="FillMode"/>.</summary>
+    public float Fill;
+    public int FillMode;
+    /// <summary>Outline drawn around the quad at this alpha (0 = none).</summary>
+    public float OutlineAlpha;
+    public Color OutlineColor;
+    public float OutlineWidth;
+    public GlyphRun? Glyphs;
+    public EffectParams? Effect;
+    public Rect Clip;
+    /// <summary>Sort key: draw order first, then the order of submission.</summary>
+    public int DrawOrder;
+}
+
+/// <summary>Parameters of a screen effect, read by the desktop's shaders.</summary>
+public sealed class EffectParams
+{
+    public string Name = "";
+    public readonly Dictionary<string, float> Values = new(StringComparer.Ordinal);
+}
+
+/// <summary>Everything one frame paints, sorted by draw order (stable), then handed to the renderer.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = new();
+    private DrawCommand[] _sorted = Array.Empty<DrawCommand>();
+    private bool _dirty;
+
+    public Vector2 CameraPosition;
+    /// <summary>Half the view height in world units.</summary>
+    public float CameraSize = 5.4f;
+    public Color Background = Color.Black;
+
+    public int Count => _commands.Count;
+
+    public void Clear()
+    {
+        _commands.Clear();
+        _dirty = true;
+    }
+
+    public void Add(in DrawCommand command)
+    {
+        _commands.Add(command);
+        _dirty = true;
+    }
+
+    /// <summary>Commands in paint order (draw order, then submission order).</summary>
+    public ReadOnlySpan<DrawCommand> Sorted
+    {
+        get
+        {
+            if (_dirty)
+            {
+                if (_sorted.Length < _commands.Count)
+                {
+                    _sorted = new DrawCommand[Math.Max(_commands.Count, _sorted.Length * 2)];
+                }
+                _commands.CopyTo(_sorted);
+                var keys = new (int Order, int Seq)[_commands.Count];
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    keys[i] = (_commands[i].DrawOrder, i);
+                }
+                Array.Sort(keys, _sorted, 0, _commands.Count);
+                _dirty = false;
+            }
+            return _sorted.AsSpan(0, _commands.Count);
+        }
+    }
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+}
+
+/// <summary>Paints a frame's draw list (the desktop's Raylib renderer; none headless).</summary>
+public interface IRenderer
+{
+    void Render(DrawList list);
+}
