@@ -1,11 +1,23 @@
 namespace Cadenza.Bench;
 
-/// <summary>The bench command: prints the figures for the speed and memory goals.</summary>
+/// <summary>The bench command: prints the figures for the speed and memory goals. Pass an area name to run one.</summary>
 public static class Program
 {
+    private static readonly (string Name, Action Run)[] Areas =
+    {
+        // One line per area: ("audio", AudioBench.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Cadenza bench");
+        foreach (var (name, run) in Areas)
+        {
+            if (args.Length == 0 || args.Contains(name))
+            {
+                Console.WriteLine($"== {name}");
+                run();
+            }
+        }
         return 0;
     }
 }
