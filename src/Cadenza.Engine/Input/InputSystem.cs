@@ -8,6 +8,10 @@ public sealed class InputSystem : IEngineSystem
 
     public void Run(FramePhase phase)
     {
+        if (phase == FramePhase.Draw)
+        {
+            VirtualButtons.FrameOpen = false;
+        }
         if (phase != FramePhase.Input)
         {
             return;

@@ -9,9 +9,12 @@ public static class VirtualButtons
     private static readonly Dictionary<string, ButtonState> States = new();
     private static readonly List<(string Name, bool Down)> Waiting = new();
 
+    /// <summary>Between frames (after drawing, before the next input phase) changes wait for the next frame.</summary>
+    internal static bool FrameOpen { get; set; }
+
     public static void SetDown(string name, bool down)
     {
-        if (Waiting.Exists(w => w.Name == name) || !TryApply(name, down))
+        if (!FrameOpen || Waiting.Exists(w => w.Name == name) || !TryApply(name, down))
         {
             Waiting.Add((name, down));
         }
@@ -33,6 +36,7 @@ public static class VirtualButtons
 
     internal static void BeginFrame()
     {
+        FrameOpen = true;
         foreach (var name in States.Keys.ToArray())
         {
             var s = States[name];
@@ -51,5 +55,6 @@ public static class VirtualButtons
     {
         States.Clear();
         Waiting.Clear();
+        FrameOpen = false;
     }
 }
