@@ -26,12 +26,24 @@ public sealed class RaylibInput : IInputSource
     private float _scale = 1f;
     private Vector2? _lastMouse;
     private bool _cursorShown = true;
+    private bool _started;
 
     public bool MousePresent => true;
 
     public string? ClipboardText
     {
-        get => Raylib.GetClipboardText_();
+        get
+        {
+            try
+            {
+                return Raylib.GetClipboardText_();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Clipboard not readable: {e.Message}");
+                return null;
+            }
+        }
         set => Raylib.SetClipboardText(value ?? "");
     }
 
@@ -54,6 +66,12 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll(List<InputEvent> into)
     {
+        if (!_started)
+        {
+            // Escape is a game key, not the window's close key (the window sets that up when it opens).
+            _started = true;
+            Raylib.SetExitKey(KeyboardKey.Null);
+        }
         ApplyCursor();
         PollKeys(into);
         PollText(into);
