@@ -26,30 +26,25 @@ public sealed class HitBox : Component
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value || !Writable || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
-            {
-                return;
-            }
-            _size = value;
-            Fresh = true;
-        }
+        set => Reshape(ref _size, value, renew: true);
     }
 
-    /// <summary>Centre of the box from the object's position, in local units.</summary>
+    /// <summary>Centre of the box from the object's position, in local units; a change is a move (swept).</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set
+        set => Reshape(ref _offset, value, renew: false);
+    }
+
+    // A resized box counts as a new one: its contacts are renewed at the next phase.
+    private void Reshape(ref Vector2 field, Vector2 value, bool renew)
+    {
+        if (field == value || !Writable || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
         {
-            if (_offset == value || !Writable || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
-            {
-                return;
-            }
-            _offset = value;
-            Fresh = true;
+            return;
         }
+        field = value;
+        Fresh |= renew;
     }
 
     /// <summary>A zone reports enters and exits; two plain boxes never do.</summary>
@@ -80,9 +75,7 @@ public sealed class HitBox : Component
 
     internal Box2 Measure()
     {
-        var t = Transform;
-        var scale = t.LossyScale;
-        var pos = t.Position;
+        Transform.GetWorldPositionAndScale(out var pos, out var scale);
         // The offset follows a mirrored object; the extent never turns inside out.
         float cx = pos.X + _offset.X * scale.X;
         float cy = pos.Y + _offset.Y * scale.Y;

@@ -11,6 +11,10 @@ namespace Cadenza.Engine;
 /// Order in a phase: exits, then enters by the fraction of the step at which the x intervals first touched (pairs
 /// already overlapping count as 0), ties by the creation order of the entering object (the non-zone side, or the
 /// later-created of two zones).
+/// A resized box (or one enabled again) has no earlier contacts: it hears the exit of each and enters afresh.
+/// A pair that stops taking part tells only the side still taking part, at the next phase. Calls go to the enabled
+/// components of active objects, each through the engine's guarded call, so one that throws is logged.
+/// The registry is static (one host at a time) and cleared on shutdown; clones never share it.
 /// </summary>
 public sealed class PhysicsWorld2D : IEngineSystem
 {
@@ -35,18 +39,16 @@ public sealed class PhysicsWorld2D : IEngineSystem
         public bool ToOther;
     }
 
-    private sealed class EnterOrder : IComparer<ZoneEvent>
+    // A cached delegate: sorting through an IComparer would make a new delegate each time.
+    private static readonly Comparison<ZoneEvent> EnterOrder = static (a, b) =>
     {
-        public int Compare(ZoneEvent a, ZoneEvent b)
+        int c = a.Moment.CompareTo(b.Moment);
+        if (c == 0)
         {
-            int c = a.Moment.CompareTo(b.Moment);
-            if (c == 0)
-            {
-                c = a.EnteringOrder.CompareTo(b.EnteringOrder);
-            }
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+            c = a.EnteringOrder.CompareTo(b.EnteringOrder);
         }
-    }
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 
     private static readonly List<HitBox> Boxes = new();
     private static readonly List<HitBox> Pending = new();
@@ -56,7 +58,6 @@ public sealed class PhysicsWorld2D : IEngineSystem
     private static readonly HashSet<long> JustLeft = new();
     private static readonly List<ZoneEvent> Exits = new();
     private static readonly List<ZoneEvent> Enters = new();
-    private static readonly EnterOrder EnterComparer = new();
     private static int _nextId;
 
     public PhysicsWorld2D() => Reset();
@@ -192,12 +193,13 @@ public sealed class PhysicsWorld2D : IEngineSystem
                 {
                     continue;
                 }
-                long key = KeyOf(z, b);
-                if (ContactKeys.Contains(key) || JustLeft.Contains(key))
+                // The arithmetic first: most pairs are far apart, and set look-ups cost more.
+                if (!FirstTouch(z, b, out double moment, out bool overlapsNow))
                 {
                     continue;
                 }
-                if (!FirstTouch(z, b, out double moment, out bool overlapsNow))
+                long key = KeyOf(z, b);
+                if (ContactKeys.Contains(key) || JustLeft.Contains(key))
                 {
                     continue;
                 }
@@ -217,7 +219,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
             }
         }
         JustLeft.Clear();
-        CollectionsMarshal.AsSpan(Enters).Sort(EnterComparer);
+        CollectionsMarshal.AsSpan(Enters).Sort(EnterOrder);
     }
 
     private static HitBox EnteringSide(HitBox zone, HitBox other)
@@ -298,7 +300,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
 
     private static void Deliver()
     {
-        // Callbacks may add boxes (they wait in Pending), so the lists here only shrink when cleared below.
+        // Everything was decided above: boxes made, moved or resized by these callbacks count from the next phase.
         for (int i = 0; i < Exits.Count; i++)
         {
             var e = Exits[i];

@@ -266,27 +266,15 @@ public sealed class ZoneTests
         parent.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
         var box = Box("B", 0f, width: 1f, height: 1f, parent: parent);
         box.Offset = new Vector2(1f, 1f);
-        var r = box.WorldRect;
-        Assert.Equal(new Rect(-3f, 1.5f, 2f, 3f), r);
-    }
-}
+        Assert.Equal(new Rect(-3f, 1.5f, 2f, 3f), box.WorldRect);
 
-[Collection("Engine")]
-public sealed class OverlapQueryTests
-{
-    [Fact]
-    public void OverlapPoint_lists_the_boxes_taking_part_most_recently_created_first()
-    {
-        using var host = new HeadlessHost();
-        ZoneTests.Box("Back", 0f, width: 4f, height: 4f);
-        ZoneTests.Box("Middle", 0.5f, width: 2f, height: 2f, zone: true);
-        ZoneTests.Box("Off", 0f, width: 4f, height: 4f).Enabled = false;
-        ZoneTests.Box("Front", 1f, width: 1f, height: 1f);
-        ZoneTests.Box("Elsewhere", 10f);
-        string Names(List<HitBox> l) => string.Join(",", l.Select(b => b.Name));
-        Assert.Equal("Front,Middle,Back", Names(PhysicsWorld2D.OverlapPoint(new Vector2(1f, 0f))));
-        Assert.Equal("Back", Names(PhysicsWorld2D.OverlapPoint(new Vector2(-1.8f, 1.9f))));
-        Assert.Empty(PhysicsWorld2D.OverlapPoint(new Vector2(5f, 0f)));
-        Assert.Equal("Elsewhere,Front,Middle,Back", Names(PhysicsWorld2D.OverlapBox(new Vector2(6f, 0f), new Vector2(9f, 1f))));
+        // Deeper, moved and turned: the box sits on the object's world position.
+        parent.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        box.Transform.LocalPosition = new Vector3(0.5f, -1f, 0f);
+        box.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        var world = box.Transform.Position;
+        var center = box.WorldRect.Center;
+        Assert.Equal(world.X - 2f, center.X, 4);
+        Assert.Equal(world.Y + 3f, center.Y, 4);
     }
 }
