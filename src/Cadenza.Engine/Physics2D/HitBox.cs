@@ -90,12 +90,10 @@ public sealed class HitBox : Component
     protected internal override void OnEnabled() => Fresh = true;
 }
 
-/// <summary>World bounds of a hit box.</summary>
+/// <summary>World bounds of a hit box; touching edges count as overlap, so zero-sized markers still meet zones.</summary>
 internal readonly record struct Box2(float MinX, float MinY, float MaxX, float MaxY)
 {
     public bool OverlapsY(in Box2 o) => MinY <= o.MaxY && o.MinY <= MaxY;
 
     public bool Overlaps(in Box2 o) => MinX <= o.MaxX && o.MinX <= MaxX && OverlapsY(o);
-
-    public bool Contains(Vector2 p) => p.X >= MinX && p.X <= MaxX && p.Y >= MinY && p.Y <= MaxY;
 }

@@ -83,6 +83,29 @@ public sealed class ZoneTests
         Assert.Equal(expected, string.Join(",", zoneSide));
     }
 
+    private sealed class Scroll : Component
+    {
+        protected internal override void OnFrame()
+        {
+            var p = Transform.Position;
+            Transform.Position = p with { X = p.X - 50f * GameClock.DeltaTime };
+        }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void A_scrolling_marker_enters_and_leaves_once_at_any_frame_rate(int fps)
+    {
+        using var host = new HeadlessHost(1.0 / fps);
+        Box("Z", 0f, width: 0.2f, zone: true);
+        Box("M", 10f).SceneObject.AddComponent<Scroll>();
+        host.StepSeconds(0.5);
+        Assert.Equal(new[] { "Z enter M", "M enter Z", "Z exit M", "M exit Z" }, Take());
+    }
+
     [Fact]
     public void A_teleported_box_is_not_swept()
     {
