@@ -19,6 +19,8 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    internal bool IsAttached => _owner is not null;
+
     /// <summary>False once the component or its object is destroyed (or never attached).</summary>
     public bool IsAlive => _owner is not null && !Destroyed && _owner.IsAlive;
 

@@ -138,6 +138,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World position and lossy scale in one walk up the parents, without building matrices (hot in physics).</summary>
+    internal void GetWorldPositionAndScale(out Vector3 position, out Vector3 scale)
+    {
+        position = _localPosition;
+        scale = _localScale;
+        for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+        {
+            var t = p.Transform;
+            position *= t._localScale;
+            if (!t._localRotation.IsIdentity)
+            {
+                position = Vector3.Transform(position, t._localRotation);
+            }
+            position += t._localPosition;
+            scale *= t._localScale;
+        }
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

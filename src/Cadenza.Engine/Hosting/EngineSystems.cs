@@ -6,5 +6,6 @@ internal static class EngineSystems
     internal static void AddDefaults(EngineHost host)
     {
         host.AddSystem(new InputSystem());
+        host.AddSystem(new PhysicsWorld2D());
     }
 }
