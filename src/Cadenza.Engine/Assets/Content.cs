@@ -15,6 +15,8 @@ public static class Content
     private static readonly List<Loader> Loaders = new();
     private static readonly Dictionary<(string Path, Type Type), object> Cache = new();
     private static string? _root;
+    // Bumped when a host goes away, so a background read that finishes later is dropped instead of filling the next host's cache.
+    private static int _generation;
 
     static Content()
     {
@@ -126,6 +128,7 @@ public static class Content
             return request;
         }
         var (resource, file, loader) = found.Value;
+        int generation = _generation;
         Task.Run(() =>
         {
             byte[]? bytes = null;
@@ -138,9 +141,13 @@ public static class Content
             {
                 error = e.Message;
             }
-            MainThreadQueue.Post(() => request.Finish(bytes is null
-                ? Broken<T>(resource, error!)
-                : Decode<T>(norm!, resource, bytes, loader)));
+            MainThreadQueue.Post(() =>
+            {
+                if (generation == _generation)
+                {
+                    request.Finish(bytes is null ? Broken<T>(resource, error!) : Decode<T>(norm!, resource, bytes, loader));
+                }
+            });
         });
         return request;
     }
@@ -150,6 +157,7 @@ public static class Content
 
     internal static void Reset()
     {
+        _generation++;
         Cache.Clear();
         _root = null;
     }

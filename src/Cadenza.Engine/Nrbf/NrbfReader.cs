@@ -33,6 +33,9 @@ public static class NrbfReader
     /// <summary>Longest array accepted; a save never comes near it, a corrupt length would.</summary>
     public const int MaxArrayLength = 1 << 20;
 
+    /// <summary>Deepest nesting accepted; only a schema that contains itself can nest, and a hostile file could overflow the stack.</summary>
+    public const int MaxDepth = 256;
+
     public static NrbfReadResult Read(byte[] bytes, NrbfClass root)
     {
         using var s = new MemoryStream(bytes, writable: false);
@@ -67,8 +70,25 @@ public static class NrbfReader
     private sealed class Mapper
     {
         private readonly Dictionary<SerializationRecordId, object> _mapped = new();
+        private int _depth;
 
         public object? Value(object? raw, NrbfType type, string where)
+        {
+            if (++_depth > MaxDepth)
+            {
+                throw new Mismatch($"{where}: nested deeper than {MaxDepth}");
+            }
+            try
+            {
+                return Map(raw, type, where);
+            }
+            finally
+            {
+                _depth--;
+            }
+        }
+
+        private object? Map(object? raw, NrbfType type, string where)
         {
             switch (type.Kind)
             {

@@ -156,6 +156,25 @@ public sealed class NrbfTests
         Assert.Contains("NrbfTestHolder.item: unknown class \"Intruder\"", result.Error);
     }
 
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(1000, false)]
+    public void A_self_nesting_schema_reads_chains_up_to_the_depth_limit(int length, bool readable)
+    {
+        var node = new NrbfClass("NrbfTestNode");
+        node.Add("next", NrbfType.Of(node));
+        var head = new NrbfObject(node);
+        for (int i = 1; i < length; i++)
+        {
+            head = new NrbfObject(node) { ["next"] = head };
+        }
+
+        var result = NrbfReader.Read(NrbfWriter.Write(head), node);
+
+        Assert.Equal(readable, result.Ok);
+        Assert.True(readable || result.Error!.Contains("nested deeper than", StringComparison.Ordinal), result.Error);
+    }
+
     [Fact]
     public void Every_truncation_and_garbage_is_unreadable_without_throwing()
     {
