@@ -7,6 +7,7 @@ public static class Program
     {
         // One line per area: ("audio", AudioBench.Run),
         ("physics", PhysicsBench.Run),
+        ("nrbf", NrbfBench.Run),
     };
 
     public static int Main(string[] args)

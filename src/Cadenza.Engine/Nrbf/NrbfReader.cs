@@ -1,0 +1,238 @@
+using System.Formats.Nrbf;
+using System.Reflection.Metadata;
+
+namespace Cadenza.Engine;
+
+/// <summary>The outcome of reading: the root object, or why the bytes are unreadable.</summary>
+public sealed class NrbfReadResult
+{
+    private NrbfReadResult(NrbfObject? value, string? error)
+    {
+        Value = value;
+        Error = error;
+    }
+
+    public NrbfObject? Value { get; }
+
+    public string? Error { get; }
+
+    public bool Ok => Value is not null;
+
+    internal static NrbfReadResult Success(NrbfObject value) => new(value, null);
+
+    internal static NrbfReadResult Unreadable(string error) => new(null, error);
+}
+
+/// <summary>
+/// Reads an MS-NRBF object graph and maps it strictly onto the expected schemas: the root and every nested object
+/// must be the expected class (any library), with exactly the expected member names in order and member types;
+/// anything else makes the whole payload unreadable. Never throws.
+/// </summary>
+public static class NrbfReader
+{
+    /// <summary>Longest array accepted; a save never comes near it, a corrupt length would.</summary>
+    public const int MaxArrayLength = 1 << 20;
+
+    /// <summary>Deepest nesting accepted; only a schema that contains itself can nest, and a hostile file could overflow the stack.</summary>
+    public const int MaxDepth = 256;
+
+    public static NrbfReadResult Read(byte[] bytes, NrbfClass root)
+    {
+        using var s = new MemoryStream(bytes, writable: false);
+        return Read(s, root);
+    }
+
+    public static NrbfReadResult Read(Stream stream, NrbfClass root)
+    {
+        try
+        {
+            if (!NrbfDecoder.StartsWithPayloadHeader(stream))
+            {
+                return NrbfReadResult.Unreadable("not a serialized object graph");
+            }
+            var record = NrbfDecoder.Decode(stream, leaveOpen: true);
+            var mapped = new Mapper().Value(record, NrbfType.Of(root), "root");
+            return NrbfReadResult.Success((NrbfObject)mapped!);
+        }
+        catch (Mismatch e)
+        {
+            return NrbfReadResult.Unreadable(e.Message);
+        }
+        catch (Exception e)
+        {
+            // Truncated or corrupt bytes: the decoder's exceptions (serialization, end of stream, overflow, ...).
+            return NrbfReadResult.Unreadable("malformed data: " + e.Message);
+        }
+    }
+
+    private sealed class Mismatch(string message) : Exception(message);
+
+    private sealed class Mapper
+    {
+        private readonly Dictionary<SerializationRecordId, object> _mapped = new();
+        private int _depth;
+
+        public object? Value(object? raw, NrbfType type, string where)
+        {
+            if (++_depth > MaxDepth)
+            {
+                throw new Mismatch($"{where}: nested deeper than {MaxDepth}");
+            }
+            try
+            {
+                return Map(raw, type, where);
+            }
+            finally
+            {
+                _depth--;
+            }
+        }
+
+        private object? Map(object? raw, NrbfType type, string where)
+        {
+            switch (type.Kind)
+            {
+                case NrbfTypeKind.Primitive:
+                    return raw is not null && raw.GetType() == type.ValueType ? raw : throw Wrong(where, type, raw);
+                case NrbfTypeKind.String:
+                    return raw switch
+                    {
+                        null => null,
+                        string s => s,
+                        PrimitiveTypeRecord<string> r => r.Value,
+                        _ => throw Wrong(where, type, raw),
+                    };
+            }
+            if (raw is null)
+            {
+                return null;
+            }
+            if (raw is not SerializationRecord record)
+            {
+                throw Wrong(where, type, raw);
+            }
+            if (_mapped.TryGetValue(record.Id, out var done))
+            {
+                return NrbfObject.Accepts(type, done) ? done : throw Wrong(where, type, raw);
+            }
+            return type.Kind switch
+            {
+                NrbfTypeKind.Class => Class(record, type.Class!, where),
+                NrbfTypeKind.List => List(record, type.Element!, where),
+                _ => Array(record, type.Element!, where),
+            };
+        }
+
+        private NrbfObject Class(SerializationRecord record, NrbfClass cls, string where)
+        {
+            if (record is not ClassRecord c || c.TypeName.IsConstructedGenericType || c.TypeName.FullName != cls.Name)
+            {
+                throw new Mismatch($"{where}: unknown class \"{Name(record)}\" where {cls.Name} was expected");
+            }
+            CheckMembers(c, cls.Members.Select(m => m.Name), cls.Name);
+            var obj = new NrbfObject(cls);
+            _mapped[record.Id] = obj;
+            for (int i = 0; i < cls.Members.Count; i++)
+            {
+                var m = cls.Members[i];
+                obj[i] = Value(c.GetRawValue(m.Name), m.Type, cls.Name + "." + m.Name);
+            }
+            return obj;
+        }
+
+        private NrbfList List(SerializationRecord record, NrbfType element, string where)
+        {
+            if (record is not ClassRecord c || !IsList(c.TypeName, element))
+            {
+                throw new Mismatch($"{where}: unknown class \"{Name(record)}\" where a list of {element} was expected");
+            }
+            CheckMembers(c, ["_items", "_size", "_version"], "List");
+            var items = (Array?)Value(c.GetRawValue("_items"), NrbfType.ArrayOf(element), where + "._items")
+                ?? throw new Mismatch($"{where}: the list has no items array");
+            int size = (int)Value(c.GetRawValue("_size"), NrbfType.Int32, where + "._size")!;
+            int version = (int)Value(c.GetRawValue("_version"), NrbfType.Int32, where + "._version")!;
+            if (size < 0 || size > items.Length)
+            {
+                throw new Mismatch($"{where}: list size {size} does not fit its {items.Length} slots");
+            }
+            var list = new NrbfList(items, size, version);
+            _mapped[record.Id] = list;
+            return list;
+        }
+
+        private static bool IsList(TypeName name, NrbfType element) =>
+            name.IsConstructedGenericType
+            && name.GetGenericTypeDefinition().FullName == NrbfWriter.ListTypeName
+            && name.GetGenericArguments() is [var arg]
+            && arg.FullName == element.RecordedName;
+
+        private Array Array(SerializationRecord record, NrbfType element, string where)
+        {
+            if (record is not ArrayRecord a || a.Rank != 1 || a.Lengths[0] > MaxArrayLength)
+            {
+                throw new Mismatch($"{where}: \"{Name(record)}\" is not a single array of {element}");
+            }
+            Array result = element.Kind switch
+            {
+                NrbfTypeKind.Primitive => Primitives(record, element.Primitive, where),
+                NrbfTypeKind.String => record is SZArrayRecord<string> s ? s.GetArray() : throw Wrong(where, element, record),
+                _ => Objects(record, element, where),
+            };
+            if (result.Length != a.Lengths[0])
+            {
+                throw new Mismatch($"{where}: array length does not match its record");
+            }
+            return result;
+        }
+
+        private static Array Primitives(SerializationRecord record, NrbfPrimitive p, string where) => (p, record) switch
+        {
+            (NrbfPrimitive.Boolean, SZArrayRecord<bool> r) => r.GetArray(),
+            (NrbfPrimitive.Int32, SZArrayRecord<int> r) => r.GetArray(),
+            (NrbfPrimitive.Int64, SZArrayRecord<long> r) => r.GetArray(),
+            (NrbfPrimitive.Single, SZArrayRecord<float> r) => r.GetArray(),
+            (NrbfPrimitive.Double, SZArrayRecord<double> r) => r.GetArray(),
+            _ => throw new Mismatch($"{where}: \"{Name(record)}\" is not an array of {p}"),
+        };
+
+        private NrbfObject?[] Objects(SerializationRecord record, NrbfType element, string where)
+        {
+            if (record is not SZArrayRecord<SerializationRecord> r || !record.TypeName.IsSZArray
+                || record.TypeName.GetElementType().FullName != element.Class!.Name)
+            {
+                throw new Mismatch($"{where}: \"{Name(record)}\" is not an array of {element}");
+            }
+            var source = r.GetArray();
+            var result = new NrbfObject?[source.Length];
+            _mapped[record.Id] = result;
+            for (int i = 0; i < source.Length; i++)
+            {
+                result[i] = (NrbfObject?)Value(source[i], element, $"{where}[{i}]");
+            }
+            return result;
+        }
+
+        private static void CheckMembers(ClassRecord c, IEnumerable<string> expected, string className)
+        {
+            if (!c.MemberNames.SequenceEqual(expected))
+            {
+                throw new Mismatch($"{className}: members ({string.Join(", ", c.MemberNames)}) are not the expected ({string.Join(", ", expected)})");
+            }
+        }
+
+        private static Mismatch Wrong(string where, NrbfType type, object? raw) =>
+            new($"{where}: expected {type}, found {(raw is SerializationRecord r ? Name(r) : raw?.GetType().Name ?? "null")}");
+
+        private static string Name(SerializationRecord r)
+        {
+            try
+            {
+                return r.TypeName.FullName;
+            }
+            catch (Exception)
+            {
+                return r.RecordType.ToString();
+            }
+        }
+    }
+}
