@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cadenza.Engine.Tests.Math;
+namespace Cadenza.Engine.Tests.Maths;
 
 public sealed class MathTests
 {
