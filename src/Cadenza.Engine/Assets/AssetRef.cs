@@ -45,20 +45,11 @@ public interface IAliveAsset
     bool IsAlive { get; }
 }
 
-/// <summary>How asset references find their assets: the content loader installs itself here.</summary>
+/// <summary>How asset references find their assets.</summary>
 public static class AssetRefs
 {
-    public static Func<string, Type, object?>? Resolver { get; set; }
-
-    public static T? Resolve<T>(string path) where T : class
-    {
-        if (Resolver is null)
-        {
-            Log.Error($"Resource not found: {path}");
-            return null;
-        }
-        return Resolver(path, typeof(T)) as T;
-    }
+    /// <summary>Loads through <see cref="Content"/>; a missing asset logs "Resource not found: path".</summary>
+    public static T? Resolve<T>(string path) where T : class => Content.Load<T>(path);
 }
 
 internal sealed class AssetRefJsonConverterFactory : JsonConverterFactory
