@@ -252,14 +252,14 @@ public static class UiEvents
         return null;
     }
 
-    /// <summary>The object that takes a press: the first above the hit with a press or click handler.</summary>
+    /// <summary>The object that takes a press: the first above the hit with a press or click handler or a selectable.</summary>
     private static SceneObject? PressTarget(SceneObject? hit)
     {
         for (var o = hit; o is not null; o = o.Parent)
         {
             foreach (var c in o.Components)
             {
-                if ((c is IPressHandler || c is IClickHandler) && c.IsActiveAndEnabled)
+                if ((c is IPressHandler || c is IClickHandler || c is Selectable) && c.IsActiveAndEnabled)
                 {
                     return o;
                 }
@@ -337,7 +337,14 @@ public static class UiEvents
             Handler<IDragHandler>(hit, out _dragObject);
             _dragging = false;
             var field = _pressObject?.GetComponent<TextField>();
-            Focus(field is not null && field.IsInteractable ? field : null);
+            if (field is not null && field.IsInteractable)
+            {
+                field.Focus();
+            }
+            else
+            {
+                Focus(null);
+            }
             if (_pressObject?.GetComponent<Selectable>() is { } sel)
             {
                 Selected = sel;
