@@ -8,5 +8,6 @@ internal static class EngineSystems
         host.AddSystem(new InputSystem());
         host.AddSystem(new PhysicsWorld2D());
         host.AddSystem(new AssetsSystem());
+        host.AddSystem(new UiSystem());
     }
 }
