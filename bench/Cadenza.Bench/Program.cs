@@ -6,6 +6,7 @@ public static class Program
     private static readonly (string Name, Action Run)[] Areas =
     {
         // One line per area: ("audio", AudioBench.Run),
+        ("render", RenderBench.Run),
     };
 
     public static int Main(string[] args)

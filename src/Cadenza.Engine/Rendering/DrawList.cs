@@ -113,9 +113,10 @@ public sealed class DrawList
                 // One packed key per command (order high, submission low) keeps the sort stable and allocation-free.
                 bool ordered = true;
                 long previous = long.MinValue;
+                var commands = CollectionsMarshal.AsSpan(_commands);
                 for (int i = 0; i < n; i++)
                 {
-                    long key = ((long)_commands[i].DrawOrder << 32) | (uint)i;
+                    long key = ((long)commands[i].DrawOrder << 32) | (uint)i;
                     ordered &= key > previous;
                     previous = key;
                     _keys[i] = key;
@@ -127,10 +128,9 @@ public sealed class DrawList
                 else
                 {
                     Array.Sort(_keys, 0, n);
-                    var span = CollectionsMarshal.AsSpan(_commands);
                     for (int i = 0; i < n; i++)
                     {
-                        _sorted[i] = span[(int)(uint)_keys[i]];
+                        _sorted[i] = commands[(int)(uint)_keys[i]];
                     }
                 }
                 _dirty = false;

@@ -71,13 +71,15 @@ public sealed class SpriteVisual : Component, IColored
         // The unit quad is centred; move it so the pivot sits on the origin, mirrored with the flips.
         float ox = (0.5f - pivot.X) * size.X * (FlipX ? -1f : 1f);
         float oy = (0.5f - pivot.Y) * size.Y * (FlipY ? -1f : 1f);
-        var local = new Matrix4x4(
-            size.X, 0, 0, 0,
-            0, size.Y, 0, 0,
-            0, 0, 1, 0,
-            ox, oy, 0, 1);
+        // Scale and offset the unit quad, then the world matrix, written out row by row.
+        var m = world;
+        m.M11 *= size.X; m.M12 *= size.X; m.M13 *= size.X;
+        m.M21 *= size.Y; m.M22 *= size.Y; m.M23 *= size.Y;
+        m.M41 += ox * world.M11 + oy * world.M21;
+        m.M42 += ox * world.M12 + oy * world.M22;
+        m.M43 += ox * world.M13 + oy * world.M23;
         cmd.Kind = DrawKind.Quad;
-        cmd.Transform = local * world;
+        cmd.Transform = m;
         cmd.ScreenSpace = false;
         cmd.Color = _color with { A = _color.A * alpha };
         cmd.Shape = sprite.IsShape ? sprite.ShapeKind : ShapeKind.Rect;
