@@ -9,5 +9,6 @@ internal static class EngineSystems
         host.AddSystem(new PhysicsWorld2D());
         host.AddSystem(new AssetsSystem());
         host.AddSystem(new UiSystem());
+        host.AddSystem(new RenderSystem());
     }
 }

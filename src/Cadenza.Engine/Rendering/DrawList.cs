@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Cadenza.Engine;
 
@@ -16,7 +17,7 @@ public enum DrawKind
     PopClip,
 }
 
-/// <summary>The outline a quad shape can be drawn with.</summary>
+/// <summary>The outline a quad shape can be drawn with. A ring's band is <see cref="DrawCommand.Roundness"/> of its radius (0: a fifth).</summary>
 public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Triangle }
 
 /// <summary>A positioned glyph: codepoint at a baseline origin, in the run's local units.</summary>
@@ -74,6 +75,7 @@ public sealed class DrawList
 {
     private readonly List<DrawCommand> _commands = new();
     private DrawCommand[] _sorted = Array.Empty<DrawCommand>();
+    private long[] _keys = Array.Empty<long>();
     private bool _dirty;
 
     public Vector2 CameraPosition;
@@ -100,23 +102,52 @@ public sealed class DrawList
     {
         get
         {
+            int n = _commands.Count;
             if (_dirty)
             {
-                if (_sorted.Length < _commands.Count)
+                if (_sorted.Length < n)
                 {
-                    _sorted = new DrawCommand[Math.Max(_commands.Count, _sorted.Length * 2)];
+                    _sorted = new DrawCommand[Math.Max(n, _sorted.Length * 2)];
+                    _keys = new long[_sorted.Length];
                 }
-                _commands.CopyTo(_sorted);
-                var keys = new (int Order, int Seq)[_commands.Count];
-                for (int i = 0; i < keys.Length; i++)
+                // One packed key per command (order high, submission low) keeps the sort stable and allocation-free.
+                bool ordered = true;
+                long previous = long.MinValue;
+                var commands = CollectionsMarshal.AsSpan(_commands);
+                for (int i = 0; i < n; i++)
                 {
-                    keys[i] = (_commands[i].DrawOrder, i);
+                    long key = ((long)commands[i].DrawOrder << 32) | (uint)i;
+                    ordered &= key > previous;
+                    previous = key;
+                    _keys[i] = key;
                 }
-                Array.Sort(keys, _sorted, 0, _commands.Count);
+                if (ordered)
+                {
+                    _commands.CopyTo(_sorted);
+                }
+                else
+                {
+                    Array.Sort(_keys, 0, n);
+                    for (int i = 0; i < n; i++)
+                    {
+                        _sorted[i] = commands[(int)(uint)_keys[i]];
+                    }
+                }
                 _dirty = false;
             }
-            return _sorted.AsSpan(0, _commands.Count);
+            return _sorted.AsSpan(0, n);
         }
+    }
+
+    /// <summary>Gives every command added since <paramref name="start"/> one draw order, so a drawable's commands stay together.</summary>
+    public void SetDrawOrder(int start, int drawOrder)
+    {
+        var span = CollectionsMarshal.AsSpan(_commands);
+        for (int i = Math.Max(0, start); i < span.Length; i++)
+        {
+            span[i].DrawOrder = drawOrder;
+        }
+        _dirty = true;
     }
 
     public IReadOnlyList<DrawCommand> Commands => _commands;

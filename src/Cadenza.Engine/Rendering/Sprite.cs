@@ -3,48 +3,63 @@ using System.Numerics;
 namespace Cadenza.Engine;
 
 /// <summary>
-/// An image to draw: a region of a texture (by resource path) or a generated shape.
+/// What a sprite renderer paints: a region of a texture, or a generated shape when there is no texture.
 /// Sizes are in pixels; <see cref="PixelsPerUnit"/> turns them into world units.
 /// </summary>
 public sealed class Sprite
 {
     /// <summary>Texture resource path; null for a generated shape.</summary>
-    public string? TexturePath;
-    /// <summary>Size of the whole texture in pixels (for normalised coordinates).</summary>
-    public int TextureWidth;
-    public int TextureHeight;
-    /// <summary>The part of the texture this sprite shows, in pixels, top-left origin.</summary>
-    public Rect Region;
-    /// <summary>The point the sprite is placed by, as a fraction of its size (0..1, centre by default).</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public float PixelsPerUnit = 100f;
-    /// <summary>The outline of a generated shape (when <see cref="TexturePath"/> is null).</summary>
-    public ShapeKind ShapeKind;
-    /// <summary>Corner radius of a rounded shape as a fraction (0..0.5) of its shorter side.</summary>
-    public float Roundness;
+    public string? TexturePath { get; init; }
+
+    /// <summary>The region of the texture in pixels (top-left origin); for a shape, its size in pixels.</summary>
+    public Rect Region { get; init; }
+
+    public int TextureWidth { get; init; }
+
+    public int TextureHeight { get; init; }
+
+    /// <summary>The point the object's position sits on, as a fraction of the region (0, 0 lower left).</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    public float PixelsPerUnit { get; init; } = 100f;
+
+    /// <summary>The shape painted when there is no texture (a textured sprite is always a rectangle).</summary>
+    public ShapeKind ShapeKind { get; init; } = ShapeKind.Rect;
+
+    /// <summary>Corner radius fraction for rounded rectangles, band fraction for rings.</summary>
+    public float Roundness { get; init; }
 
     public bool IsShape => TexturePath is null;
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize
+    {
+        get
+        {
+            float ppu = PixelsPerUnit > 0f ? PixelsPerUnit : 100f;
+            return new Vector2(Region.Width / ppu, Region.Height / ppu);
+        }
+    }
+
+    /// <summary>The region in normalised texture coordinates (top-left origin); the whole square for shapes.</summary>
+    public Rect Uv => TextureWidth > 0 && TextureHeight > 0
+        ? new Rect(Region.X / TextureWidth, Region.Y / TextureHeight, Region.Width / TextureWidth, Region.Height / TextureHeight)
+        : new Rect(0, 0, 1, 1);
+
+    /// <summary>A generated shape of the given size in world units.</summary>
+    public static Sprite Shape(ShapeKind kind, float roundness = 0f, float widthUnits = 1f, float heightUnits = 1f) => new()
+    {
+        ShapeKind = kind,
+        Roundness = roundness,
+        Region = new Rect(0, 0, widthUnits * 100f, heightUnits * 100f),
+    };
 
     public float Width => Region.Width;
 
     public float Height => Region.Height;
 
     /// <summary>Size in world units.</summary>
-    public Vector2 Size => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
-
-    /// <summary>The region in normalised texture coordinates (0..1, top-left origin); the whole quad for shapes.</summary>
-    public Rect Uv => IsShape || TextureWidth <= 0 || TextureHeight <= 0
-        ? new Rect(0, 0, 1, 1)
-        : new Rect(Region.X / TextureWidth, Region.Y / TextureHeight, Region.Width / TextureWidth, Region.Height / TextureHeight);
-
-    /// <summary>The whole texture.</summary>
-    public static Sprite FromTexture(string texturePath, int width, int height) => new()
-    {
-        TexturePath = texturePath,
-        TextureWidth = width,
-        TextureHeight = height,
-        Region = new Rect(0, 0, width, height),
-    };
+    public Vector2 Size => WorldSize;
 
     /// <summary>Part of this sprite's texture, e.g. one frame of a sheet.</summary>
     public Sprite SubRegion(Rect region, Vector2? pivot = null) => new()
@@ -57,11 +72,13 @@ public sealed class Sprite
         PixelsPerUnit = PixelsPerUnit,
     };
 
-    /// <summary>A generated shape one unit across.</summary>
-    public static Sprite Shape(ShapeKind kind, float roundness = 0f) => new()
+    /// <summary>A whole texture (or a region of it) as a sprite.</summary>
+    public static Sprite FromTexture(string path, int width, int height, Rect? region = null, float pixelsPerUnit = 100f) => new()
     {
-        ShapeKind = kind,
-        Roundness = roundness,
-        Region = new Rect(0, 0, 100, 100),
+        TexturePath = path,
+        TextureWidth = width,
+        TextureHeight = height,
+        Region = region ?? new Rect(0, 0, width, height),
+        PixelsPerUnit = pixelsPerUnit,
     };
 }
