@@ -5,5 +5,6 @@ internal static class EngineSystems
 {
     internal static void AddDefaults(EngineHost host)
     {
+        host.AddSystem(new AudioSystem());
     }
 }
