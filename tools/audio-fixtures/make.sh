@@ -43,10 +43,11 @@ corrupt() { # source bytes-kept file
 corrupt pcm16-stereo-44100.wav 20 corrupt.wav          # fmt chunk cut, garbage after
 corrupt vorbis-stereo-44100.ogg 40 corrupt.ogg          # first page header, no Vorbis header
 noise 3000 | tr '\377' '\000' > corrupt.mp3             # no ID3 tag and no frame sync anywhere
-truncate_to() { head -c "$(( $(stat -c %s "$1") * 6 / 10 ))" "$1" > "$2"; }
-truncate_to pcm16-stereo-44100.wav truncated.wav
+truncate_to() { head -c "$(( $(stat -c %s "$1") * $3 / 100 ))" "$1" > "$2"; }  # source file percent-kept
+truncate_to pcm16-stereo-44100.wav truncated.wav 60
 # make the cut land inside a frame: one stray byte after the whole frames
 printf '\001' >> truncated.wav
-truncate_to vorbis-stereo-44100.ogg truncated.ogg
-truncate_to mp3-stereo-44100.mp3 truncated.mp3
+# the Vorbis headers take most of a short file: cut inside the audio pages
+truncate_to vorbis-stereo-44100.ogg truncated.ogg 90
+truncate_to mp3-stereo-44100.mp3 truncated.mp3 60
 ls -l

@@ -305,7 +305,8 @@ public sealed class MixerCore
             {
                 i1 = loop ? 0 : i0;
             }
-            float g = g0 + dg * i;
+            // Reaches the new level on the block's last frame.
+            float g = g0 + dg * (i + 1);
             float l, r;
             if (ch == 1)
             {
@@ -331,7 +332,7 @@ public sealed class MixerCore
         v.Position = pos;
         v.SegmentFramesMixed += i;
         v.Gain = v.TargetGain;
-        if (i < frames)
+        if (!loop && pos >= len)
         {
             v.State = VoiceState.Ended;
             v.EndFrame = _framesMixed + i;
