@@ -27,6 +27,8 @@ public interface IAudioOutput
 internal sealed class OutputClock
 {
     private const double Smoothing = 1.0 / 32.0;
+    // The first callbacks fill the device's buffers back to back; their lead says nothing yet.
+    private const int WarmUpCallbacks = 8;
     private const int SettleCallbacks = 64;
 
     private readonly int _rate;
@@ -58,8 +60,9 @@ internal sealed class OutputClock
         }
         _handed = handedTotal;
         double raw = handedTotal - _base - (now - _t0) * _rate;
-        _lead = _callbacks == 0 ? raw : _lead + (raw - _lead) * Smoothing;
+        _lead = _callbacks < WarmUpCallbacks ? raw : _lead + (raw - _lead) * Smoothing;
         _callbacks++;
+        // Until settled what is heard runs with real time alone; after that a drifting lead pulls it along.
         if (_callbacks <= SettleCallbacks)
         {
             _settled = _lead;
