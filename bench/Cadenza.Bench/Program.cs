@@ -5,7 +5,8 @@ public static class Program
 {
     private static readonly (string Name, Action Run)[] Areas =
     {
-        // One line per area: ("audio", AudioBench.Run),
+        // One line per area.
+        ("audio", AudioBench.Run),
     };
 
     public static int Main(string[] args)
