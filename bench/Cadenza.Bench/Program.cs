@@ -9,6 +9,8 @@ public static class Program
         ("physics", PhysicsBench.Run),
         ("nrbf", NrbfBench.Run),
         ("render", RenderBench.Run),
+        // One line per area.
+        ("audio", AudioBench.Run),
     };
 
     public static int Main(string[] args)

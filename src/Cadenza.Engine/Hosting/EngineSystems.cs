@@ -10,5 +10,15 @@ internal static class EngineSystems
         host.AddSystem(new AssetsSystem());
         host.AddSystem(new UiSystem());
         host.AddSystem(new RenderSystem());
+        host.AddSystem(new AudioSystem());
+        RegisterLoaders();
+    }
+
+    private static void RegisterLoaders()
+    {
+        foreach (var ext in new[] { ".ogg", ".wav", ".mp3" })
+        {
+            Content.RegisterLoader(ext, (bytes, path) => AudioClip.Decode(bytes, ext, path));
+        }
     }
 }

@@ -1,0 +1,214 @@
+namespace Cadenza.Engine;
+
+/// <summary>
+/// Decoded audio: interleaved float frames, mono or stereo, at the clip's own rate. The data never changes after
+/// creation, so the mixer reads it from its own thread without locks.
+/// </summary>
+public sealed class AudioClip
+{
+    /// <summary>Fewer frames than this from a compressed decoder means it read garbage, not music.</summary>
+    internal const int MinCompressedFrames = 576;
+
+    /// <summary>Decoded samples beyond this are not audio.</summary>
+    internal const float MaxPlausibleSample = 4f;
+
+    private readonly float[] _data;
+    private bool _released;
+
+    private AudioClip(string name, float[] interleaved, int channels, int frequency)
+    {
+        Name = name;
+        _data = interleaved;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = interleaved.Length / channels;
+    }
+
+    public string Name { get; }
+
+    /// <summary>1 or 2.</summary>
+    public int Channels { get; }
+
+    /// <summary>Frames per second.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Exact frame count.</summary>
+    public int Samples { get; }
+
+    public double Length => Samples / (double)Frequency;
+
+    /// <summary>False once released; sources do not start a released clip.</summary>
+    public bool IsAlive => !_released;
+
+    internal float[] Data => _data;
+
+    public void Release() => _released = true;
+
+    /// <summary>Copies frames starting at <paramref name="frame"/> into dest (interleaved); returns frames copied.</summary>
+    public int GetData(Span<float> dest, int frame)
+    {
+        if (frame < 0 || frame >= Samples)
+        {
+            return 0;
+        }
+        int n = Math.Min(dest.Length, _data.Length - frame * Channels);
+        _data.AsSpan(frame * Channels, n).CopyTo(dest);
+        return n / Channels;
+    }
+
+    /// <summary>A clip from generated samples (tones, test signals). Null, with a log line, when unusable.</summary>
+    public static AudioClip? FromSamples(float[] interleaved, int channels, int frequency, string name)
+    {
+        var error = Validate(interleaved, channels, frequency, minFrames: 1);
+        if (error is not null)
+        {
+            LogFailure(name, error);
+            return null;
+        }
+        return new AudioClip(name, (float[])interleaved.Clone(), channels, frequency);
+    }
+
+    /// <summary>
+    /// Decodes a whole file by its extension ("wav", "ogg", "mp3", with or without the dot).
+    /// A failure is one log line and null, never an exception.
+    /// </summary>
+    public static AudioClip? Decode(byte[] data, string extension, string name)
+    {
+        var r = DecodeQuiet(data, extension, name);
+        if (r.Error is not null)
+        {
+            LogFailure(name, r.Error);
+        }
+        return r.Clip;
+    }
+
+    /// <summary>Decodes on a worker thread; the operation finishes with the clip or null (failure logged).</summary>
+    public static AudioDecodeOperation DecodeAsync(byte[] data, string extension, string name) =>
+        new(data, extension, name);
+
+    internal static (AudioClip? Clip, string? Error) DecodeQuiet(byte[] data, string extension, string name)
+    {
+        string ext = extension.TrimStart('.').ToLowerInvariant();
+        DecodedAudio decoded;
+        try
+        {
+            if (data is null || data.Length == 0)
+            {
+                return (null, "empty file");
+            }
+            decoded = ext switch
+            {
+                "wav" or "wave" => WavReader.Read(data),
+                "ogg" => CompressedDecoders.ReadOgg(data),
+                "mp3" => CompressedDecoders.ReadMp3(data),
+                _ => throw new AudioFormatException($"unknown audio format \"{extension}\""),
+            };
+        }
+        catch (Exception e)
+        {
+            // The decoders throw their own types on bad data; all of them mean "not loadable".
+            return (null, e.Message);
+        }
+        int minFrames = ext is "wav" or "wave" ? 1 : MinCompressedFrames;
+        var error = Validate(decoded.Samples, decoded.Channels, decoded.Frequency, minFrames);
+        return error is null ? (new AudioClip(name, decoded.Samples, decoded.Channels, decoded.Frequency), null) : (null, error);
+    }
+
+    internal static void LogFailure(string name, string error) => Log.Warning($"Audio clip \"{name}\" failed to load: {error}");
+
+    private static string? Validate(float[]? samples, int channels, int frequency, int minFrames)
+    {
+        if (channels is < 1 or > 2)
+        {
+            return $"{channels} channels (mono or stereo only)";
+        }
+        if (frequency is < 1000 or > 384_000)
+        {
+            return $"implausible sample rate {frequency}";
+        }
+        if (samples is null || samples.Length < channels)
+        {
+            return "no audio frames";
+        }
+        if (samples.Length % channels != 0)
+        {
+            return "partial frame";
+        }
+        if (samples.Length / channels < minFrames)
+        {
+            return $"implausibly few frames ({samples.Length / channels})";
+        }
+        foreach (float s in samples)
+        {
+            // NaN fails both comparisons, so test the good range.
+            if (!(s >= -MaxPlausibleSample && s <= MaxPlausibleSample))
+            {
+                return "implausible sample values";
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Raw decoder output before checks.</summary>
+internal readonly record struct DecodedAudio(float[] Samples, int Channels, int Frequency);
+
+/// <summary>Bad audio data, with a short reason.</summary>
+public sealed class AudioFormatException(string message) : Exception(message);
+
+/// <summary>A decode running on a worker thread. The failure line is written on the main thread.</summary>
+public sealed class AudioDecodeOperation : IAsyncOperation
+{
+    private readonly string _name;
+    private volatile bool _workerDone;
+    private int _published;
+    private AudioClip? _clip;
+    private string? _error;
+
+    internal AudioDecodeOperation(byte[] data, string extension, string name)
+    {
+        _name = name;
+        Task.Run(() =>
+        {
+            try
+            {
+                (_clip, _error) = AudioClip.DecodeQuiet(data, extension, name);
+            }
+            catch (Exception e)
+            {
+                _error = e.Message;
+            }
+            _workerDone = true;
+            MainThreadQueue.Post(() => Publish());
+        });
+    }
+
+    /// <summary>True once decoded and its outcome reported.</summary>
+    public bool IsDone => Publish();
+
+    /// <summary>The clip, or null while running and after a failure.</summary>
+    public AudioClip? Clip => IsDone ? _clip : null;
+
+    public bool Failed => IsDone && _clip is null;
+
+    /// <summary>Blocks until the decode ends (tools and tests without a running frame loop).</summary>
+    public AudioClip? WaitForClip()
+    {
+        SpinWait.SpinUntil(() => _workerDone);
+        Publish();
+        return _clip;
+    }
+
+    private bool Publish()
+    {
+        if (!_workerDone)
+        {
+            return false;
+        }
+        if (Interlocked.Exchange(ref _published, 1) == 0 && _error is not null)
+        {
+            AudioClip.LogFailure(_name, _error);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+
+namespace Cadenza.Engine.Tests.Audio;
+
+[Collection("Engine")]
+public sealed class AudioDecodeTests
+{
+    internal static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name));
+
+    public AudioDecodeTests() => Log.Clear();
+
+    // The fixtures are 0.25 s of a 440 Hz tone at -6 dB (peak 0.5).
+    [Theory]
+    [InlineData("pcm8-mono-22050.wav", 1, 22050, 5512)]
+    [InlineData("pcm16-stereo-44100.wav", 2, 44100, 11025)]
+    [InlineData("pcm16-mono-48000.wav", 1, 48000, 12000)]
+    [InlineData("pcm24-stereo-44100.wav", 2, 44100, 11025)]
+    [InlineData("pcm32-mono-22050.wav", 1, 22050, 5512)]
+    [InlineData("float32-stereo-48000.wav", 2, 48000, 12000)]
+    [InlineData("float32fact-mono-44100.wav", 1, 44100, 11025)]
+    [InlineData("ext24-stereo-44100.wav", 2, 44100, 11025)]
+    [InlineData("ext32-stereo-48000.wav", 2, 48000, 12000)]
+    [InlineData("vorbis-stereo-44100.ogg", 2, 44100, 11025)]
+    [InlineData("vorbis-mono-22050.ogg", 1, 22050, 5512)]
+    public void Wav_and_ogg_decode_to_exact_frame_counts(string file, int channels, int rate, int frames)
+    {
+        var clip = AudioClip.Decode(Fixture(file), Path.GetExtension(file), file);
+        Assert.NotNull(clip);
+        Assert.Equal((channels, rate, frames), (clip.Channels, clip.Frequency, clip.Samples));
+        Assert.InRange(Peak(clip), 0.45f, 0.56f);
+    }
+
+    // MP3 encoders prime the stream (about 1,105 frames) and pad the last frame out to 1,152.
+    [Theory]
+    [InlineData("mp3-stereo-44100.mp3", 2, 44100, 11025)]
+    [InlineData("mp3-mono-22050.mp3", 1, 22050, 5512)]
+    public void Mp3_decodes_within_the_priming_tolerance(string file, int channels, int rate, int frames)
+    {
+        var clip = AudioClip.Decode(Fixture(file), "mp3", file);
+        Assert.NotNull(clip);
+        Assert.Equal((channels, rate), (clip.Channels, clip.Frequency));
+        Assert.InRange(clip.Samples, frames, frames + 1105 + 2 * 1152);
+        Assert.InRange(Peak(clip), 0.4f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData("corrupt.wav", "wav")]
+    [InlineData("corrupt.ogg", "ogg")]
+    [InlineData("corrupt.mp3", "mp3")]
+    [InlineData("pcm16-stereo-44100.wav", "flac")]
+    public void Broken_files_fail_with_one_log_line(string file, string ext)
+    {
+        Assert.Null(AudioClip.Decode(Fixture(file), ext, file));
+        var line = Assert.Single(Log.Texts);
+        Assert.StartsWith($"Audio clip \"{file}\" failed to load: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Truncated_wav_keeps_the_whole_frames_present()
+    {
+        var data = Fixture("truncated.wav");
+        var clip = AudioClip.Decode(data, "wav", "truncated.wav");
+        Assert.NotNull(clip);
+        // 44-byte header, 4 bytes a frame, one stray byte at the end.
+        Assert.Equal((data.Length - 44) / 4, clip.Samples);
+        Assert.Empty(Log.Texts);
+    }
+
+    [Theory]
+    [InlineData("truncated.ogg", "ogg")]
+    [InlineData("truncated.mp3", "mp3")]
+    public void Truncated_compressed_files_give_a_shorter_clip_or_a_logged_failure(string file, string ext)
+    {
+        var clip = AudioClip.Decode(Fixture(file), ext, file);
+        if (clip is null)
+        {
+            Assert.Single(Log.Texts);
+        }
+        else
+        {
+            Assert.InRange(clip.Samples, AudioClip.MinCompressedFrames, 11025 + 1105 + 2 * 1152);
+            Assert.InRange(Peak(clip), 0.3f, 0.6f);
+        }
+    }
+
+    public static TheoryData<string, float[]> BadSamples => new()
+    {
+        { "nan", new[] { 0.1f, float.NaN } },
+        { "loud", new[] { 0.1f, 5f } },
+        { "empty", Array.Empty<float>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSamples))]
+    public void Implausible_float_samples_fail(string name, float[] samples)
+    {
+        Assert.Null(AudioClip.Decode(FloatWav(samples, 1, 44100), "wav", name));
+        Assert.Null(AudioClip.FromSamples(samples, 1, 44100, name));
+        Assert.Equal(2, Log.Texts.Count(t => t.StartsWith($"Audio clip \"{name}\" failed to load: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Generated_samples_make_a_clip()
+    {
+        var clip = AudioClip.FromSamples(new[] { 0f, 0.5f, -0.5f, 1f }, 2, 22050, "tone");
+        Assert.NotNull(clip);
+        Assert.Equal((2, 22050, 2), (clip.Channels, clip.Frequency, clip.Samples));
+        Assert.True(clip.IsAlive);
+    }
+
+    [Fact]
+    public void Async_decode_finishes_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        var good = AudioClip.DecodeAsync(Fixture("vorbis-stereo-44100.ogg"), "ogg", "good");
+        var bad = AudioClip.DecodeAsync(Fixture("corrupt.ogg"), "ogg", "bad");
+        Assert.True(host.StepUntil(() => good.IsDone && bad.IsDone, 2000));
+        Assert.Equal(11025, good.Clip?.Samples);
+        Assert.True(bad.Failed);
+        Assert.Equal(1, Log.Texts.Count(t => t.StartsWith("Audio clip \"bad\" failed to load: ", StringComparison.Ordinal)));
+    }
+
+    private static float Peak(AudioClip clip)
+    {
+        var all = new float[clip.Samples * clip.Channels];
+        clip.GetData(all, 0);
+        return all.Max(MathF.Abs);
+    }
+
+    internal static byte[] FloatWav(float[] samples, int channels, int rate)
+    {
+        var b = new byte[44 + samples.Length * 4];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 3);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * channels * 4);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), (short)(channels * 4));
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 32);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), samples.Length * 4);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(44 + i * 4), samples[i]);
+        }
+        return b;
+    }
+}
