@@ -20,7 +20,7 @@ public enum DrawKind
 /// <summary>The outline a quad shape can be drawn with. A ring's band is <see cref="DrawCommand.Roundness"/> of its radius (0: a fifth).</summary>
 public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Triangle }
 
-/// <summary>A positioned glyph: codepoint at a baseline origin, in the run's local units.</summary>
+/// <summary>A positioned glyph: codepoint at a baseline origin, in the run's local units (x right, y down, like text layout).</summary>
 public readonly record struct PlacedGlyph(int Codepoint, float X, float Y);
 
 /// <summary>Glyphs laid out by the engine's text layout; drawn as-is by the renderer.</summary>
@@ -36,7 +36,10 @@ public sealed class GlyphRun
 public struct DrawCommand
 {
     public DrawKind Kind;
-    /// <summary>Local (unit quad, or glyph run units) to world units; in screen space to virtual pixels, top-left origin, y down.</summary>
+    /// <summary>
+    /// Local (unit quad, or glyph run units) to world units; in screen space to virtual pixels, top-left origin, y down.
+    /// A screen-space quad's local y also runs down (its local −0.5 edge is the top).
+    /// </summary>
     public Matrix4x4 Transform;
     public bool ScreenSpace;
     public Color Color;
@@ -49,10 +52,10 @@ public struct DrawCommand
     public Rect Uv;
     public bool FlipX;
     public bool FlipY;
-    /// <summary>Filled fraction of an image (1 = whole); with <see cref="FillMode"/>.</summary>
+    /// <summary>Filled fraction of an image (1 = whole); with <see cref="FillMode"/> 1 (horizontal, from the left) or 2 (vertical, from the bottom); mode 0 draws it whole.</summary>
     public float Fill;
     public int FillMode;
-    /// <summary>Outline drawn around the quad at this alpha (0 = none).</summary>
+    /// <summary>Outline drawn around the quad at this alpha (0 = none), <see cref="OutlineWidth"/> world units (pixels in screen space) wide.</summary>
     public float OutlineAlpha;
     public Color OutlineColor;
     public float OutlineWidth;

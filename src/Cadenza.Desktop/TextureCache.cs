@@ -1,0 +1,86 @@
+using Cadenza.Engine;
+using Raylib_cs;
+
+namespace Cadenza.Desktop;
+
+/// <summary>
+/// Textures uploaded on first use, keyed by resource path: relative paths live under content/assets
+/// (".png" is assumed when the path has no extension). A missing file logs once and draws as a plain shape.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly string _assetsRoot;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public TextureCache(string contentRoot) => _assetsRoot = Path.Combine(contentRoot, "assets");
+
+    public int Count => _textures.Count;
+
+    public Texture2D? Get(string path)
+    {
+        if (_textures.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+        t = Load(path);
+        _textures[path] = t;
+        return t;
+    }
+
+    private Texture2D? Load(string path)
+    {
+        string? file = Resolve(path);
+        if (file is null)
+        {
+            Log.Warning($"Texture not found: {path}");
+            return null;
+        }
+        var tex = Raylib.LoadTexture(file);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            Log.Warning($"Texture could not be read: {path}");
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private string? Resolve(string path) =>
+        ContentFiles.Find(path, Path.Combine(_assetsRoot, path), Path.Combine(_assetsRoot, path + ".png"));
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+        {
+            if (t is { } tex)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+        _textures.Clear();
+    }
+}
+
+/// <summary>Finds shipped files: a rooted path as given, else the first candidate that exists.</summary>
+internal static class ContentFiles
+{
+    public static string? Find(string path, params string[] candidates)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        if (Path.IsPathRooted(path))
+        {
+            return File.Exists(path) ? path : null;
+        }
+        foreach (var c in candidates)
+        {
+            if (File.Exists(c))
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+}
