@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cadenza.Desktop.Audio;
 using Cadenza.Engine;
 using Raylib_cs;
 
@@ -17,6 +18,8 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFps = -1;
     private bool _everFocused;
     private bool _paused;
+    private RaylibInput? _input;
+    private bool _audioStarted;
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
@@ -46,6 +49,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.DataDir is { } dir)
         {
             Directory.CreateDirectory(dir);
+            AppInfo.DataFolderOverride = dir;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -96,12 +100,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The input source goes in here, the one place the desktop feeds the engine's input.</summary>
     private void WireInput()
     {
+        _input = new RaylibInput();
+        Input.Source = _input;
     }
 
     /// <summary>The audio output starts here; skipped with --no-audio.</summary>
-    private void WireAudio()
-    {
-    }
+    private void WireAudio() => _audioStarted = RaylibAudioOutput.TryStart();
 
     private void ApplyFrameRate()
     {
@@ -134,6 +138,7 @@ public sealed class DesktopHost : IDisposable
         float dw = Camera.VirtualWidth * scale;
         float dh = Camera.VirtualHeight * scale;
         Viewport = new Rectangle(MathF.Floor((w - dw) / 2f), MathF.Floor((h - dh) / 2f), dw, dh);
+        _input?.SetViewport(Viewport.X, Viewport.Y, scale);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer!.Blit(Viewport);
@@ -168,6 +173,11 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (_audioStarted)
+        {
+            RaylibAudioOutput.Stop();
+            _audioStarted = false;
+        }
         _host?.Dispose();
         _host = null;
         _renderer?.Dispose();

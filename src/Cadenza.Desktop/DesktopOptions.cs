@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     /// <summary>Show the engine test scene instead of the game.</summary>
     public bool TestScene { get; set; }
 
+    /// <summary>Load this registered scene first (e.g. "Gallery", "RollPreview").</summary>
+    public string? Scene { get; set; }
+
     /// <summary>Parses the arguments; null (with a line on stderr) when they are malformed.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args)
     {
@@ -75,6 +78,9 @@ public sealed class DesktopOptions
                 case "--script":
                     if ((o.Script = Value()) is null) { return null; }
                     break;
+                case "--scene":
+                    if ((o.Scene = Value()) is null) { return null; }
+                    break;
                 case "--test-scene":
                     o.TestScene = true;
                     break;
@@ -87,5 +93,5 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: Cadenza.Desktop [--data-dir DIR] [--no-audio] [--fps N] [--frames N] [--screenshot FILE.png] [--test-scene]";
+        "Usage: Cadenza.Desktop [--data-dir DIR] [--no-audio] [--fps N] [--frames N] [--screenshot FILE.png] [--scene NAME] [--test-scene]";
 }

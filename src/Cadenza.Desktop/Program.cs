@@ -18,7 +18,22 @@ public static class Program
         try
         {
             using var host = new DesktopHost(options);
-            return host.Run(TestScene.Build);
+            Scenes.RegisterAll();
+            return host.Run(() =>
+            {
+                if (options.Scene is { } name)
+                {
+                    if (!SceneManager.LoadScene(name))
+                    {
+                        Log.Error($"Could not load scene \"{name}\"; showing the test scene");
+                        TestScene.Build();
+                    }
+                }
+                else
+                {
+                    TestScene.Build();
+                }
+            });
         }
         catch (Exception e)
         {

@@ -66,8 +66,12 @@ public static class TestScene
         sparks.CircleRadius = 0.15f;
         sparks.DrawOrder = 9;
 
+        var zoneBox = zone.SceneObject.AddComponent<HitBox>();
+        zoneBox.IsZone = true;
+        zoneBox.Size = new Vector2(0.22f, Keys * KeyHeight);
+        var light = zone.SceneObject.AddComponent<ZoneLight>();
+        light.Sparks = sparks;
         var driver = stage.AddComponent<TestSceneDriver>();
-        driver.Zone = zone;
         driver.Sparks = sparks;
         var notes = SceneObject.Create("Notes");
         var kinds = new (ShapeKind Shape, EColor Color, float W, float H, float R)[]
@@ -93,6 +97,8 @@ public static class TestScene
                 trail.Time = 0.6f;
                 trail.DrawOrder = 7;
             }
+            var box = n.SceneObject.AddComponent<HitBox>();
+            box.Size = new Vector2(k.W, k.H);
             driver.Notes.Add(n);
         }
 
@@ -184,47 +190,31 @@ public static class TestScene
 internal sealed class TestSceneDriver : Component
 {
     public readonly List<SpriteVisual> Notes = new();
-    public SpriteVisual? Zone;
     public SpriteVisual? Gauge;
     public Particles? Sparks;
     public CircleFade? Fade;
     public float Speed = 3f;
 
-    [NotCloned]
-    private HashSet<SpriteVisual>? _inside;
-
     protected internal override void OnFrame()
     {
-        _inside ??= new HashSet<SpriteVisual>();
         float dt = GameClock.DeltaTime;
-        var zoneRect = Bounds(Zone!);
-        bool lit = false;
         foreach (var n in Notes)
         {
             var p = n.Transform.LocalPosition;
             p.X -= Speed * dt;
-            if (p.X < -10.5f)
+            bool wrapped = p.X < -10.5f;
+            if (wrapped)
             {
                 p.X += 23.4f;
-            }
-            if (p.X > n.Transform.LocalPosition.X)
-            {
                 n.GetComponent<Trail>()?.Clear();
             }
             n.Transform.LocalPosition = p;
-            bool over = Bounds(n).Overlaps(zoneRect);
-            lit |= over;
-            if (over && _inside.Add(n) && Sparks is not null)
+            if (wrapped)
             {
-                Sparks.Transform.Position = new Vector3(zoneRect.Center.X, p.Y, 0f);
-                Sparks.Emit(14);
-            }
-            else if (!over)
-            {
-                _inside.Remove(n);
+                // A jump back to the right is not a pass through the zone.
+                n.GetComponent<HitBox>()?.Teleported();
             }
         }
-        Zone!.Color = lit ? TestScene.Gold : TestScene.Teal with { A = 0.55f };
         if (Gauge is not null)
         {
             float f = 0.5f + 0.45f * MathF.Sin(GameClock.Time * 0.9f);
@@ -237,11 +227,6 @@ internal sealed class TestSceneDriver : Component
         }
     }
 
-    private static Rect Bounds(SpriteVisual v)
-    {
-        var p = v.Transform.Position;
-        return Rect.FromCenter(new Vector2(p.X, p.Y), v.WorldSize * new Vector2(v.Transform.LossyScale.X, v.Transform.LossyScale.Y));
-    }
 }
 
 /// <summary>Draws one glyph run in screen space.</summary>
@@ -256,6 +241,38 @@ internal sealed class TestLabel : Component, IDrawable
         if (Run is not null)
         {
             list.Add(new DrawCommand { Kind = DrawKind.Glyphs, ScreenSpace = true, Transform = Matrix4x4.Identity, Glyphs = Run, Color = Color });
+        }
+    }
+}
+
+/// <summary>The judgement zone of the test scene: lit while a note is inside, sparks on every entry.</summary>
+internal sealed class ZoneLight : Component
+{
+    public Particles? Sparks;
+    private int _inside;
+
+    protected internal override void OnZoneEnter(SceneObject other)
+    {
+        _inside++;
+        if (Sparks is not null)
+        {
+            Sparks.Transform.Position = new Vector3(Transform.Position.X, other.Transform.Position.Y, 0f);
+            Sparks.Emit(14);
+        }
+        Refresh();
+    }
+
+    protected internal override void OnZoneExit(SceneObject other)
+    {
+        _inside = Math.Max(0, _inside - 1);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (GetComponent<SpriteVisual>() is { } v)
+        {
+            v.Color = _inside > 0 ? TestScene.Gold : TestScene.Teal with { A = 0.55f };
         }
     }
 }

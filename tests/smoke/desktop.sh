@@ -10,8 +10,9 @@ if [ ! -f "$dll" ]; then
 fi
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
-timeout 60 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet "$dll" --frames 180 --screenshot "$tmp/shot.png" --data-dir "$tmp/data" --no-audio \
+# Sound goes to an ALSA null sink, so the real output path runs without hardware.
+ALSA_CONFIG_PATH="$PWD/tests/smoke/asound-null.conf" timeout 60 xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet "$dll" --frames 180 --screenshot "$tmp/shot.png" --data-dir "$tmp/data" \
   >"$tmp/out.log" 2>&1
 rc=$?
 if [ "$rc" -ne 0 ]; then

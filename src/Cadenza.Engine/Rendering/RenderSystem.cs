@@ -34,12 +34,19 @@ public sealed class RenderSystem : IEngineSystem
     {
         if (phase == FramePhase.Late)
         {
+            // Canvases follow the main camera.
+            if (Camera.Main is { } cam)
+            {
+                UiScreen.CameraSize = cam.Size;
+                UiScreen.CameraPosition = cam.Position;
+            }
             Tick(Animations);
             Tick(Simulations);
         }
         else if (phase == FramePhase.Draw)
         {
             Build();
+            Gui.AppendTo(_list);
             Renderer?.Render(_list);
         }
     }

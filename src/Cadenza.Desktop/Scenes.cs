@@ -1,0 +1,9 @@
+namespace Cadenza.Desktop;
+
+/// <summary>Every scene the desktop build can open by name.</summary>
+internal static class Scenes
+{
+    internal static void RegisterAll()
+    {
+    }
+}
