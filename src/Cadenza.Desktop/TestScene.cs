@@ -71,6 +71,14 @@ public static class TestScene
         zoneBox.Size = new Vector2(0.22f, Keys * KeyHeight);
         var light = zone.SceneObject.AddComponent<ZoneLight>();
         light.Sparks = sparks;
+        var music = stage.AddComponent<AudioSource>();
+        music.Clip = Content.Load<AudioClip>("Audio/Music/Title");
+        music.Loop = true;
+        music.OutputGroup = AudioMixer.Find("Bgm");
+        music.Play();
+        var chimes = stage.AddComponent<ZoneChimes>();
+        chimes.Clips = new[] { Content.Load<AudioClip>("Audio/Check/Chime"), Content.Load<AudioClip>("Audio/Check/Coin") };
+        light.Chimes = chimes;
         var driver = stage.AddComponent<TestSceneDriver>();
         driver.Sparks = sparks;
         var notes = SceneObject.Create("Notes");
@@ -249,6 +257,7 @@ internal sealed class TestLabel : Component, IDrawable
 internal sealed class ZoneLight : Component
 {
     public Particles? Sparks;
+    public ZoneChimes? Chimes;
     private int _inside;
 
     protected internal override void OnZoneEnter(SceneObject other)
@@ -259,6 +268,7 @@ internal sealed class ZoneLight : Component
             Sparks.Transform.Position = new Vector3(Transform.Position.X, other.Transform.Position.Y, 0f);
             Sparks.Emit(14);
         }
+        Chimes?.Ring();
         Refresh();
     }
 
@@ -273,6 +283,28 @@ internal sealed class ZoneLight : Component
         if (GetComponent<SpriteVisual>() is { } v)
         {
             v.Color = _inside > 0 ? TestScene.Gold : TestScene.Teal with { A = 0.55f };
+        }
+    }
+}
+
+/// <summary>Rings a WAV and an MP3 chime in turn, so every decoder is heard in the test scene.</summary>
+internal sealed class ZoneChimes : Component
+{
+    public AudioClip?[] Clips = Array.Empty<AudioClip?>();
+    private int _next;
+    private float _lastRing = -10f;
+
+    public void Ring()
+    {
+        // One chime every couple of seconds, not one per note.
+        if (Clips.Length == 0 || GameClock.Time - _lastRing < 2f || GetComponent<AudioSource>() is not { } source)
+        {
+            return;
+        }
+        _lastRing = GameClock.Time;
+        if (Clips[_next++ % Clips.Length] is { } clip)
+        {
+            source.PlayOneShot(clip, 0.7f);
         }
     }
 }
