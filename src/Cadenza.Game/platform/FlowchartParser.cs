@@ -196,6 +196,8 @@ internal sealed class FlowchartParser(string file, OperationRegistry operations)
         var words = Words(rest);
         if (words.Count == 0 || words[0] is not { Quoted: false, Text: "message" })
         {
+            CloseForgotten();
+            _open.Push(new Frame(FrameKind.Block, _line, "on", new List<FlowCommand>()));
             throw new FlowParseException("expected on message \"Name\"");
         }
         OpenBlock(words.Skip(1).ToList(), handler: true);
@@ -331,7 +333,7 @@ internal sealed class FlowchartParser(string file, OperationRegistry operations)
     private RunCommand ParseRun(List<FlowWord> words)
     {
         bool wait = words.Count == 2 && words[1] is { Quoted: false, Text: "wait" };
-        string block = OneQuoted(wait ? words.Take(1).ToList() : words, "run", "a block name, then optionally wait");
+        string block = OneQuoted(wait ? words.Take(1).ToList() : words, "run", "a block name");
         return new RunCommand { Where = Here, Block = block, WaitForIt = wait };
     }
 
@@ -443,7 +445,7 @@ internal sealed class FlowchartParser(string file, OperationRegistry operations)
 
     private static float Seconds(List<FlowWord> words, int index, string keyword)
     {
-        if (words.Count != index + 1 || words[index].Quoted || !OperationRegistry.IsPlainNumber(words[index].Text)
+        if (words.Count <= index || (keyword == "wait" && words.Count != 1) || words[index].Quoted || !OperationRegistry.IsPlainNumber(words[index].Text)
             || !NumberText.TryParseFloat(words[index].Text, out float s) || s < 0)
         {
             throw new FlowParseException($"\"{keyword}\" needs a number of seconds (0 or more)");
