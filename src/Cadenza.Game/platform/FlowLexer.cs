@@ -81,10 +81,17 @@ internal static class FlowLexer
 /// </summary>
 internal sealed class ExpressionParser(List<FlowToken> tokens, int start, IReadOnlyDictionary<string, FlowVariable> variables)
 {
+    // Parsing and evaluation recurse; a bound on the length keeps any file from exhausting the stack.
+    internal const int MaxTokens = 256;
+
     private int _pos = start;
 
     public FlowExpr ParseWhole()
     {
+        if (tokens.Count - _pos > MaxTokens)
+        {
+            throw new FlowParseException($"the expression is longer than {MaxTokens} parts");
+        }
         if (_pos >= tokens.Count)
         {
             throw new FlowParseException("a value is missing");

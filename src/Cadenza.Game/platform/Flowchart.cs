@@ -36,12 +36,13 @@ public sealed class Flowchart : Component
         }
     }
 
-    /// <summary>The parsed file; setting it puts every variable back to its declared value.</summary>
+    /// <summary>The parsed file; setting it stops the running blocks and puts every variable back to its declared value.</summary>
     public FlowchartAsset? Asset
     {
         get => _asset;
         set
         {
+            StopAllBlocks();
             _asset = value;
             _values = null;
         }
@@ -334,11 +335,5 @@ public sealed class Flowchart : Component
             // The engine's task catch logs this with the object's path and ends the block.
             throw new FlowchartException($"{c.Where}: {c.Operation.Name} failed: {e.Message}", e);
         }
-    }
-
-    protected override void OnCloned(Component source)
-    {
-        _values = null;
-        _runs = null;
     }
 }

@@ -51,6 +51,11 @@ internal sealed class FlowchartParser(string file, OperationRegistry operations)
             {
                 Problem(_line, e.Message);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A reader bug must not cost the rest of the file.
+                Problem(_line, "could not read this line: " + e.Message);
+            }
         }
         while (_open.Count > 0)
         {

@@ -125,6 +125,27 @@ public sealed class FlowchartParseTests : IDisposable
         Assert.Equal(problems, asset.Problems);
     }
 
+    [Theory]
+    [InlineData("\0\u0001\uFFFF")]
+    [InlineData("block \"")]
+    [InlineData("block \"A\"\nset n = ((((((((((")]
+    [InlineData("on message\nend\nend\nelse\nelif\nif\n\"")]
+    [InlineData("block \"A\\\"\nwait 1e40\nwait NaN\ncall\nmusic\nmenu\nsay\nrun\n")]
+    public void Garbage_never_throws(string text)
+    {
+        var asset = _kit.Parse(text);
+
+        Assert.NotEmpty(asset.Problems);
+    }
+
+    [Fact]
+    public void Very_long_expressions_are_refused_instead_of_exhausting_the_stack()
+    {
+        var asset = _kit.Parse("int n\nblock \"A\"\nset n = " + string.Concat(Enumerable.Repeat("(", 100_000)) + "1\nset n = 1" + string.Concat(Enumerable.Repeat(" + 1", 100_000)) + "\nend");
+
+        Assert.Equal(new[] { "t.flow line 3: the expression is longer than 256 parts", "t.flow line 4: the expression is longer than 256 parts" }, asset.Problems);
+    }
+
     [Fact]
     public void Declarations_keep_their_defaults_and_names_may_be_any_text()
     {

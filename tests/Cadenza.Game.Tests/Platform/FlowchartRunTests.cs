@@ -209,6 +209,21 @@ public sealed class FlowchartRunTests : IDisposable
         Assert.True(Log.Contains("Unknown flowchart variable \"missing\" in t.flow on \"fc\""));
     }
 
+    [Fact]
+    public void A_clone_shares_the_file_but_starts_from_the_declared_values()
+    {
+        var fc = _kit.Make(Script);
+        fc.SetIntegerVariable("n", 9);
+        fc.ExecuteBlock("Long");
+
+        var copy = SceneObject.Spawn(fc.SceneObject).GetComponent<Flowchart>()!;
+
+        Assert.Same(fc.Asset, copy.Asset);
+        Assert.Equal((9, 0), (fc.GetIntegerVariable("n"), copy.GetIntegerVariable("n")));
+        Assert.False(copy.IsBlockRunning("Long"));
+        Assert.True(copy.ExecuteBlock("Long"));
+    }
+
     private sealed class SetsOnWake : Component
     {
         public static Flowchart? Target;
