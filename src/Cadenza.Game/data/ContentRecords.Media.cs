@@ -1,4 +1,5 @@
 using Cadenza.Engine;
+using Cadenza.Game.Platform;
 
 namespace Cadenza.Game;
 
@@ -66,4 +67,10 @@ public sealed class ArchiveDataCategory
 /// <summary>The archive's ordered entries.</summary>
 public sealed class ArchiveEntryList : Qelt.Tools.ReorderableArray<ArchiveDataEntry>
 {
+}
+
+/// <summary>The flowchart of each movement, indexed by movement number.</summary>
+public sealed class FcArray2D
+{
+    public AssetRef<FlowchartAsset>[] fc = Array.Empty<AssetRef<FlowchartAsset>>();
 }

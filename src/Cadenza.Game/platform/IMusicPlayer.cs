@@ -1,3 +1,5 @@
+using Cadenza.Engine;
+
 namespace Cadenza.Game.Platform;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Cadenza.Game.Platform;
 /// </summary>
 public interface IMusicPlayer
 {
-    object? MusicGroup { get; set; }
+    AudioGroup? MusicGroup { get; set; }
 
-    object? SfxGroup { get; set; }
+    AudioGroup? SfxGroup { get; set; }
 
     /// <summary>Replaces the current music, fading the new one in over the given seconds (0: at once).</summary>
     void PlayMusic(string path, bool loop, float fadeSeconds);
@@ -22,9 +24,9 @@ public interface IMusicPlayer
 /// <summary>Plays nothing; used until the game installs its player.</summary>
 public sealed class NullMusicPlayer : IMusicPlayer
 {
-    public object? MusicGroup { get; set; }
+    public AudioGroup? MusicGroup { get; set; }
 
-    public object? SfxGroup { get; set; }
+    public AudioGroup? SfxGroup { get; set; }
 
     public void PlayMusic(string path, bool loop, float fadeSeconds)
     {

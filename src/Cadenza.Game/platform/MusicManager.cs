@@ -16,13 +16,13 @@ public sealed class MusicManager : Component
     /// <summary>The music now asked for; null when stopped.</summary>
     public string? CurrentMusic { get; private set; }
 
-    public object? MusicGroup => Player.MusicGroup;
+    public AudioGroup? MusicGroup => Player.MusicGroup;
 
-    public object? SfxGroup => Player.SfxGroup;
+    public AudioGroup? SfxGroup => Player.SfxGroup;
 
-    public void SetMusicGroup(object? group) => Player.MusicGroup = group;
+    public void SetMusicGroup(AudioGroup? group) => Player.MusicGroup = group;
 
-    public void SetSfxGroup(object? group) => Player.SfxGroup = group;
+    public void SetSfxGroup(AudioGroup? group) => Player.SfxGroup = group;
 
     /// <summary>Starts the music; the music already playing is left alone so re-entering a place does not restart it.</summary>
     public void PlayMusic(string path, bool loop = true, float fadeSeconds = 0f)

@@ -8,9 +8,9 @@ internal sealed class RecordingMusicPlayer : IMusicPlayer
 {
     public List<string> Calls { get; } = new();
 
-    public object? MusicGroup { get; set; }
+    public AudioGroup? MusicGroup { get; set; }
 
-    public object? SfxGroup { get; set; }
+    public AudioGroup? SfxGroup { get; set; }
 
     public void PlayMusic(string path, bool loop, float fadeSeconds) =>
         Calls.Add($"music {path} loop={loop} fade={NumberText.G7(fadeSeconds)}");
@@ -63,7 +63,8 @@ public sealed class MusicManagerTests : IDisposable
     {
         var first = _kit.Host.Build(() => new SceneObject("Music").AddComponent<MusicManager>());
         var second = _kit.Host.Build(() => new SceneObject("Music 2").AddComponent<MusicManager>());
-        object bgm = new(), sfx = new();
+        var bgm = AudioMixer.Find("Bgm")!;
+        var sfx = AudioMixer.Find("Sfx")!;
 
         MusicManager.Instance!.SetMusicGroup(bgm);
         MusicManager.Instance.SetSfxGroup(sfx);
