@@ -72,5 +72,5 @@ public sealed class ArchiveEntryList : Qelt.Tools.ReorderableArray<ArchiveDataEn
 /// <summary>The flowchart of each movement, indexed by movement number.</summary>
 public sealed class FcArray2D
 {
-    public AssetRef<FlowchartAsset>[] fc = Array.Empty<AssetRef<FlowchartAsset>>();
+    public Flowchart?[] fc = Array.Empty<Flowchart?>();
 }
