@@ -154,10 +154,9 @@ public sealed class TranslationEngine : Component
     }
 
     /// <summary>Gives the label a key to remember and shows its text now.</summary>
-    public void SetKey(Text label, string key)
+    public void SetKey(Text? label, string key)
     {
-        ArgumentNullException.ThrowIfNull(label);
-        if (!label.IsAlive)
+        if (label is null || !label.IsAlive)
         {
             return;
         }

@@ -6,7 +6,7 @@ namespace Cadenza.Game.Tests.Platform;
 [Collection("Engine")]
 public sealed class TranslationEngineTests : IDisposable
 {
-    // "{\\\\n}" in the file is what survives the escapes as the four characters "{\\n}".
+    // The file text {\\n} unescapes to the four characters {\n}, which a lookup turns into a line feed.
     private const string Table = ";en;zh-CN\nTitle;Story;故事\nQuit;Quit;退出\nTwoLines;one{\\\\n}two;一{\\\\n}二\nOnlyEn;Hello\n";
 
     private readonly HeadlessHost _host = new();
