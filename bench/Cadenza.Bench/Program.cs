@@ -8,6 +8,7 @@ public static class Program
         // One line per area: ("audio", AudioBench.Run),
         ("physics", PhysicsBench.Run),
         ("nrbf", NrbfBench.Run),
+        ("save", SaveBench.Run),
     };
 
     public static int Main(string[] args)
