@@ -54,11 +54,6 @@ internal static class SaveSchema
 
     public static NrbfClass PlayerDataClass => Maps[typeof(PlayerData)].Class;
 
-    /// <summary>The schema of one save record class, for tests and tools.</summary>
-    public static NrbfClass ClassOf(Type recordType) => Maps[recordType].Class;
-
-    public static IEnumerable<Type> RecordTypes => Maps.Keys;
-
     public static NrbfObject ToGraph(PlayerData data) => (NrbfObject)new Session().ToGraph(data, Maps[typeof(PlayerData)]);
 
     public static PlayerData FromGraph(NrbfObject root) => (PlayerData)new Session().FromGraph(root, Maps[typeof(PlayerData)]);
