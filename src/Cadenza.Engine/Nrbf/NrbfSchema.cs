@@ -52,8 +52,10 @@ public sealed class NrbfType
         ? throw new ArgumentException("Arrays and lists hold primitives, strings or classes.", nameof(element))
         : element;
 
-    /// <summary>The runtime type a value of this type is held as in an <see cref="NrbfObject"/>.</summary>
-    internal Type ValueType => Kind switch
+    private Type? _valueType;
+
+    /// <summary>The runtime type a value of this type is held as in an <see cref="NrbfObject"/> (made once: every member check asks).</summary>
+    internal Type ValueType => _valueType ??= Kind switch
     {
         NrbfTypeKind.Primitive => PrimitiveClrType(Primitive),
         NrbfTypeKind.String => typeof(string),

@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.Serialization;
+using System.Runtime.Serialization.Formatters.Binary;
+using Cadenza.Engine;
+using static Cadenza.Game.Tests.Data.SaveFixture;
+
+namespace Cadenza.Game.Tests.Data;
+
+[Collection("Engine")]
+public sealed class SaveStoreTests
+{
+    /// <summary>Maps the recorded plain names onto the legacy stand-ins.</summary>
+    private sealed class RecordedNames : SerializationBinder
+    {
+        private static readonly Dictionary<string, Type> Types = new[]
+        {
+            typeof(global::PlayerData), typeof(global::StorySaveDataSym), typeof(global::StorySaveDataChar),
+            typeof(global::RpSaveDataCharSpecific), typeof(global::RpSaveDataPieceSpecific),
+            typeof(global::CpSaveDataCharSpecific), typeof(global::CpSaveDataPieceSpecific),
+        }.ToDictionary(t => t.Name);
+
+        public override Type? BindToType(string assemblyName, string typeName) =>
+            Types.TryGetValue(typeName, out var t) ? t
+            : typeName.EndsWith("[]", StringComparison.Ordinal) && Types.TryGetValue(typeName[..^2], out t) ? t.MakeArrayType()
+            : typeName.StartsWith("System.Collections.Generic.List`1[[CpSaveDataPieceSpecific,", StringComparison.Ordinal)
+                ? typeof(List<global::CpSaveDataPieceSpecific>)
+            : null;
+    }
+
+    private static BinaryFormatter Legacy() => new() { Binder = new RecordedNames() };
+
+    [Fact]
+    public void Save_then_load_gives_the_same_state()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        Fill(dm);
+        Assert.True(dm.Save());
+        byte[] saved = Bytes(dm);
+
+        var loaded = Reload(host, dm);
+
+        Assert.Same(loaded, DataManager.dManager);
+        Assert.Equal(saved, Bytes(loaded));
+        Assert.Equal(("Ada ♪", 12345, 7, false), (loaded.playerName, loaded.money, loaded.memoryShard, loaded.ftue));
+        Assert.Equal(97.25f, loaded.rpCharSaveData[2]!.rpSaveDataPieceSpecific[4]!.bestVhr[0]);
+        Assert.Equal(new[] { "My Song", "Other" }, loaded.cpCharSaveData[1]!.cpSaveDataPieceSpecific.Select(p => p.pieceTitle));
+        Assert.Equal(new KeyboardOptions(4.5f, false, true, -1, true, false), loaded.playerOptions.KeyboardOptions);
+        Assert.Equal(0.125f, loaded.playerOptions.GetVolume(VolumeSlider.Sfx));
+        Assert.Equal("Keyboard/K", ActionsOf(loaded).Find("Sharp Note")!.Path());
+        Assert.True(Log.Contains("Player Data Saved") && Log.Contains("Player Data Loaded"));
+    }
+
+    [Fact]
+    public void Saving_twice_writes_identical_files()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        Fill(dm);
+        dm.Save();
+        byte[] first = File.ReadAllBytes(PathOf(dm));
+        dm.Save();
+        Assert.Equal(first, File.ReadAllBytes(PathOf(dm)));
+    }
+
+    [Fact]
+    public void The_file_decodes_with_the_legacy_serializer_into_the_same_records()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        Fill(dm);
+        dm.Save();
+
+        using var file = File.OpenRead(PathOf(dm));
+        var legacy = (global::PlayerData)Legacy().Deserialize(file);
+
+        AssertSameRecord(dm.BuildPlayerData(), legacy, "PlayerData");
+        Assert.Equal("Keyboard/K", ActionsOf(dm).Find("Sharp Note")!.Path());
+        Assert.Contains("Keyboard/K", legacy.rebinds, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_the_legacy_serializer_wrote_loads_and_is_extended()
+    {
+        using var host = new HeadlessHost();
+        var legacy = new global::PlayerData
+        {
+            version = "0.9",
+            playerName = "Old",
+            money = 42,
+            currNoteNameType = 1,
+            storySaveDataSyms = [new() { isUnlockedSym = true, movementStatus = [2] }],
+            storySaveDataChars = Enumerable.Range(0, 20).Select(i => new global::StorySaveDataChar
+            {
+                affectionLevel = i, currMaxAffection = 1000, sideMovementStatus = [],
+            }).ToArray(),
+            giftObtained = [false, true],
+            giftAmount = [0, 5],
+            rpCharSaveData = Enumerable.Range(0, 20).Select(i => new global::RpSaveDataCharSpecific
+            {
+                isUnlockedChar = i == 1,
+                rpSaveDataPieceSpecific = [new() { isUnlocked = [true, false, false], isPlayed = [true, false, false],
+                    bestScore = [1, 0, 0], bestHiCombo = [2, 0, 0], bestVhr = [50f, 0, 0] }],
+            }).ToArray(),
+            cpCharSaveData = [null, new() { isUnlockedChar = true, cpSaveDataPieceSpecific = [new() { pieceTitle = "Tune", folderPath = "/t" }] }],
+            melodyVolSlider = 0.5f,
+        };
+        var dm = Make(host, load: false);
+        using (var file = File.Create(PathOf(dm)))
+        {
+            Legacy().Serialize(file, legacy);
+        }
+
+        dm.Load();
+
+        Assert.Equal(("Old", 42, 0.5f), (dm.playerName, dm.money, dm.playerOptions.GetVolume(VolumeSlider.Melody)));
+        Assert.Equal(2, dm.storySaveDataSyms[0]!.movementStatus[0]);
+        Assert.Equal(DataManager.NewPlayerMmtCount, dm.storySaveDataSyms[0]!.movementStatus.Length);
+        Assert.Equal(DataManager.charArrayLengthMax, dm.storySaveDataChars.Length);
+        Assert.Equal(19, dm.storySaveDataChars[19]!.affectionLevel);
+        Assert.All(dm.storySaveDataChars.Skip(20), c => Assert.Equal((0, 1000, DataManager.NewPlayerSideMmtCount),
+            (c!.affectionLevel, c.currMaxAffection, c.sideMovementStatus.Length)));
+        Assert.Equal(DataManager.charArrayLengthMax, dm.rpCharSaveData.Length);
+        Assert.All(dm.rpCharSaveData.Skip(20), c => Assert.Equal(10, c!.rpSaveDataPieceSpecific.Count(p => p is { isUnlocked.Length: 3 })));
+        Assert.Equal(10, dm.rpCharSaveData[3]!.rpSaveDataPieceSpecific.Length);
+        Assert.Equal(DataManager.NewPlayerItemSlots, dm.giftAmount.Length);
+        Assert.Equal(5, dm.giftAmount[1]);
+        Assert.Equal("Tune", dm.cpCharSaveData[1]!.cpSaveDataPieceSpecific[0].pieceTitle);
+        Assert.Equal(3, dm.cpCharSaveData[1]!.cpSaveDataPieceSpecific[0].bestVhr.Length);
+        Assert.NotNull(dm.cpCharSaveData[0]);
+        // Everything mended can be written again.
+        Assert.True(dm.Save());
+        Assert.True(NrbfReader.Read(File.ReadAllBytes(PathOf(dm)), SaveSchema.PlayerDataClass).Ok);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BadFiles => new()
+    {
+        { "corrupt", b => b.Select((x, i) => i > 40 ? (byte)(x ^ 0x5A) : x).ToArray() },
+        { "truncated", b => b[..(b.Length / 2)] },
+        { "empty", _ => [] },
+        { "wrong records", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerData").Add("money", NrbfType.Int32))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_save_is_kept_aside_and_the_player_starts_anew(string why, Func<byte[], byte[]> spoil)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        Fill(dm);
+        dm.Save();
+        string path = PathOf(dm);
+        byte[] bad = spoil(File.ReadAllBytes(path));
+        File.WriteAllBytes(path, bad);
+        File.WriteAllBytes(path + ".corrupt-1", [1, 2, 3]);
+        Log.Clear();
+
+        var loaded = Reload(host, dm);
+
+        Assert.Equal((0, ""), (loaded.money, loaded.playerName));
+        Assert.False(File.Exists(path));
+        Assert.Equal(bad, File.ReadAllBytes(path + ".corrupt-2"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path + ".corrupt-1"));
+        var warning = Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("starting as a new player", warning.Text, StringComparison.Ordinal);
+        Assert.False(Log.Contains("Player Data Loaded"), why);
+        Assert.True(loaded.Save());
+    }
+
+    [Fact]
+    public void An_unreadable_save_falls_back_to_the_backup()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        dm.money = 100;
+        dm.Save();
+        dm.money = 200;
+        dm.Save();
+        string path = PathOf(dm);
+        File.WriteAllBytes(path, [0, 1, 2]);
+
+        var loaded = Reload(host, dm);
+
+        Assert.Equal(100, loaded.money);
+        Assert.True(File.Exists(path + ".corrupt-1"));
+        Assert.Contains(Log.Texts, t => t.EndsWith("loaded the backup", StringComparison.Ordinal));
+        // The good backup survives the next save: the bad file is no longer in the way.
+        loaded.money = 300;
+        loaded.Save();
+        Assert.Equal(300, Reload(host, loaded).money);
+    }
+
+    [Fact]
+    public void A_failing_write_keeps_the_old_file_and_shows_no_success()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, d => d.savingDiscAnim = d.SceneObject.AddComponent<TriggerCue>());
+        dm.money = 100;
+        dm.Save();
+        dm.saveWriter = (path, write) => FileSystem.ReplaceAtomically(path, s =>
+        {
+            write(s);
+            throw new IOException("disk full");
+        });
+        Log.Clear();
+        int fired = dm.savingDiscAnim!.FireCount;
+
+        dm.money = 200;
+        Assert.False(dm.Save());
+
+        Assert.False(Log.Contains("Player Data Saved"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(fired, dm.savingDiscAnim.FireCount);
+        Assert.Equal(100, Reload(host, dm).money);
+        Assert.Empty(Directory.GetFiles(host.DataFolder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_its_own_object()
+    {
+        using var host = new HeadlessHost();
+        var first = Make(host);
+        var second = Make(host);
+        host.Step();
+
+        Assert.Same(first, DataManager.dManager);
+        Assert.False(second.SceneObject.IsAlive);
+        SceneObject.Destroy(first.SceneObject);
+        host.Step();
+        Assert.Null(DataManager.dManager);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0.001f, 0.001f)]
+    [InlineData(0.4f, 0.4f)]
+    public void Volumes_below_the_slider_minimum_are_repaired(float storedMelody, float expected)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        dm.playerOptions.SetVolume(VolumeSlider.Bgm, 0.3f);
+        var data = dm.BuildPlayerData();
+        data.melodyVolSlider = storedMelody;
+        File.WriteAllBytes(PathOf(dm), NrbfWriter.Write(SaveSchema.ToGraph(data)));
+
+        var loaded = Reload(host, dm);
+
+        Assert.Equal(expected, loaded.playerOptions.GetVolume(VolumeSlider.Melody));
+        Assert.Equal(expected == 1f ? 1f : 0.3f, loaded.playerOptions.GetVolume(VolumeSlider.Bgm));
+        Assert.Equal(expected == 1f, Log.Contains("Fixing the volume parameters for older versions"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1, 0)]
+    [InlineData(2, 1, 0, 1)]
+    [InlineData(-1, 5, 0, 1)]
+    public void Out_of_range_indexes_fall_back_to_the_defaults(int lang, int noteName, int expectedLang, int expectedNoteName)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        (dm.currLangIndex, dm.currNoteNameType) = (lang, noteName);
+        dm.Save();
+
+        var loaded = Reload(host, dm);
+
+        Assert.Equal((expectedLang, expectedNoteName), (loaded.currLangIndex, loaded.currNoteNameType));
+    }
+
+    [Fact]
+    public void An_empty_binding_text_leaves_the_bindings_alone()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        var data = dm.BuildPlayerData();
+        data.rebinds = "";
+        File.WriteAllBytes(PathOf(dm), NrbfWriter.Write(SaveSchema.ToGraph(data)));
+
+        var loaded = Reload(host, dm, d => ActionsOf(d).Override("Regular Note", "Keyboard/H"));
+
+        Assert.Equal("Keyboard/H", ActionsOf(loaded).Find("Regular Note")!.Path());
+    }
+
+    [Fact]
+    public void A_new_player_can_pick_character_one_and_has_a_record_for_every_code()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+
+        Assert.False(File.Exists(PathOf(dm)));
+        Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.True(dm.rpCharSaveData[1]!.isUnlockedChar && dm.cpCharSaveData[1]!.isUnlockedChar);
+        Assert.False(dm.rpCharSaveData[2]!.isUnlockedChar);
+        Assert.True(dm.ftue && dm.ftConcertHall && dm.ftRehearsal && dm.isCameraFxOn);
+        Assert.Equal((1, "PlayerData.sav"), (dm.currNoteNameType, dm.saveFileName));
+        Assert.All(dm.storySaveDataChars, c => Assert.Equal(1000, c!.currMaxAffection));
+    }
+
+    /// <summary>The same members, by name and order, with the same values, down through every record.</summary>
+    private static void AssertSameRecord(object? ours, object? theirs, string where)
+    {
+        if (ours is null || theirs is null)
+        {
+            Assert.True(ours is null && theirs is null, where);
+            return;
+        }
+        const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance;
+        var ourFields = ours.GetType().GetFields(Members);
+        var theirFields = theirs.GetType().GetFields(Members);
+        Assert.Equal(ourFields.Select(f => f.Name), theirFields.Select(f => f.Name));
+        Assert.Equal(ours.GetType().Name, theirs.GetType().Name);
+        for (int i = 0; i < ourFields.Length; i++)
+        {
+            AssertSameValue(ourFields[i].GetValue(ours), theirFields[i].GetValue(theirs), where + "." + ourFields[i].Name);
+        }
+    }
+
+    private static void AssertSameValue(object? ours, object? theirs, string where)
+    {
+        if (ours is IList a && theirs is IList b)
+        {
+            Assert.True(a.Count == b.Count, where);
+            for (int i = 0; i < a.Count; i++)
+            {
+                AssertSameValue(a[i], b[i], $"{where}[{i}]");
+            }
+        }
+        else if (ours is null or string or ValueType)
+        {
+            Assert.True(Equals(ours, theirs), $"{where}: {ours} vs {theirs}");
+        }
+        else
+        {
+            AssertSameRecord(ours, theirs, where);
+        }
+    }
+}
