@@ -123,7 +123,7 @@ public static class AudioBench
 
     private static void CallbackLead()
     {
-        // A device thread asking for 1024 frames with up to ±1.5 ms of scheduling noise; 240 fps reads in between.
+        // A device thread asking for 512 frames (the desktop's stream buffer) with up to ±1.5 ms of scheduling noise; 240 fps reads in between.
         var clock = new OutputClock();
         var rng = new Random(3);
         long handed = 0;
@@ -131,9 +131,9 @@ public static class AudioBench
         var leads = new List<double>();
         for (int k = 0; k < 4000; k++)
         {
-            double at = k * 1024 / 44100.0 + (rng.NextDouble() - 0.5) * 0.003;
-            handed += 1024;
-            clock.OnCallback(handed, 1024, at);
+            double at = k * 512 / 44100.0 + (rng.NextDouble() - 0.5) * 0.003;
+            handed += 512;
+            clock.OnCallback(handed, 512, at);
             leads.Add(clock.Lead);
             while (frameTime < at)
             {
@@ -147,7 +147,7 @@ public static class AudioBench
             }
         }
         var settled = leads.Skip(100).ToList();
-        Console.WriteLine($"callback feed (1024 frames, ±1.5 ms noise): lead {settled.Average() / 44.1:F1} ms " +
+        Console.WriteLine($"callback feed (512 frames, ±1.5 ms noise): lead {settled.Average() / 44.1:F1} ms " +
             $"(range {settled.Min() / 44.1:F1}–{settled.Max() / 44.1:F1}), heard step error worst {worst:F4} ms");
     }
 

@@ -14,7 +14,7 @@ namespace Cadenza.Desktop.Audio;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     /// <summary>Frames per stream buffer: small, so what is heard stays close to what was mixed.</summary>
-    public const int BufferFrames = 1024;
+    public const int BufferFrames = 512;
 
     // Raylib lowers a centred stream by its pan law; this gain cancels it.
     private const float CentrePanGain = 0.6875f;
