@@ -18,20 +18,12 @@ internal static class Phase
     }
 }
 
-/// <summary>
-/// Makes a text blink: fade in, stay fully visible for <see cref="blinkInterval"/>, fade out, and in again at once.
-/// </summary>
-public sealed class BlinkingFX : Component
+/// <summary>An effect that alternates between a fade in and a fade out, each timed from its own start.</summary>
+public abstract class FadePhaseFX : Component
 {
-    public Text? thisText;
     public bool fadingIn;
     public bool fadingOut;
     public float fadeStartTime;
-    public float fadeDuration = 0.5f;
-    public float blinkInterval = 3f;
-
-    [NotCloned] private RoutineHandle? _hold;
-    [NotCloned] private bool _begun;
 
     public void FadeIn()
     {
@@ -46,6 +38,19 @@ public sealed class BlinkingFX : Component
         fadingIn = false;
         fadeStartTime = GameClock.Time;
     }
+}
+
+/// <summary>
+/// Makes a text blink: fade in, stay fully visible for <see cref="blinkInterval"/>, fade out, and in again at once.
+/// </summary>
+public sealed class BlinkingFX : FadePhaseFX
+{
+    public Text? thisText;
+    public float fadeDuration = 0.5f;
+    public float blinkInterval = 3f;
+
+    [NotCloned] private RoutineHandle? _hold;
+    [NotCloned] private bool _begun;
 
     protected override void OnFirstFrame()
     {
@@ -98,35 +103,18 @@ public sealed class BlinkingFX : Component
 }
 
 /// <summary>Pulses a UI group's alpha between two levels, holding each end for a while.</summary>
-public sealed class GeneralBlinkingFX : Component
+public sealed class GeneralBlinkingFX : FadePhaseFX
 {
     public enum ObjectType { UI = 0, Sprite = 1 }
 
     public ObjectType currObjectType = ObjectType.UI;
     public UiGroup? thisCanvasGroup;
-    public bool fadingIn;
-    public bool fadingOut;
-    public float fadeStartTime;
     public float fadeInDuration = 1f;
     public float fadeOutDuration = 1f;
     public float haInterval;
     public float laInterval;
     public float highestAlpha = 1f;
     public float lowestAlpha;
-
-    public void FadeIn()
-    {
-        fadingIn = true;
-        fadingOut = false;
-        fadeStartTime = GameClock.Time;
-    }
-
-    public void FadeOut()
-    {
-        fadingOut = true;
-        fadingIn = false;
-        fadeStartTime = GameClock.Time;
-    }
 
     protected override void OnEnabled() => FadeIn();
 
