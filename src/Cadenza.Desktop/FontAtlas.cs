@@ -27,13 +27,18 @@ public sealed unsafe class FontAtlas : IDisposable
         {
             _codepoints.Add(c);
         }
-        Ascent = AtlasSize * (file is not null ? AscentFraction(file) : 0.8f);
+        var (ascent, heightPerEm) = file is not null ? Metrics(file) : (0.8f, 1f);
+        Ascent = AtlasSize * ascent;
+        HeightPerEm = heightPerEm;
     }
 
     public Font Font => _font;
 
     /// <summary>Pixels from the line top to the baseline at <see cref="AtlasSize"/>.</summary>
     public float Ascent { get; }
+
+    /// <summary>The atlas is rasterised by line height, the layout measures by em: this converts.</summary>
+    public float HeightPerEm { get; }
 
     /// <summary>Notes the codepoints of a run; the atlas is rebuilt before drawing if any are new.</summary>
     public void Require(GlyphRun run)
@@ -89,29 +94,38 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>The ascender's share of ascender − descender, read from the font's horizontal header.</summary>
-    private static float AscentFraction(string file)
+    /// <summary>Ascent over (ascent − descent), and (ascent − descent) over the em, from the hhea and head tables.</summary>
+    private static (float Ascent, float HeightPerEm) Metrics(string file)
     {
         try
         {
             var b = File.ReadAllBytes(file);
             int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+            float asc = 0, desc = 0, em = 0;
             for (int t = 0; t < tables; t++)
             {
                 int rec = 12 + t * 16;
-                if (b[rec] == 'h' && b[rec + 1] == 'h' && b[rec + 2] == 'e' && b[rec + 3] == 'a')
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8));
+                string tag = System.Text.Encoding.ASCII.GetString(b, rec, 4);
+                if (tag == "hhea")
                 {
-                    int off = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8));
-                    float asc = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 4));
-                    float desc = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 6));
-                    return asc - desc > 0 ? asc / (asc - desc) : 0.8f;
+                    asc = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 4));
+                    desc = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 6));
+                }
+                else if (tag == "head")
+                {
+                    em = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(off + 18));
                 }
             }
+            if (asc - desc > 0 && em > 0)
+            {
+                return (asc / (asc - desc), (asc - desc) / em);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Warning($"Font header unreadable: {file}");
         }
-        return 0.8f;
+        return (0.8f, 1f);
     }
 
     public void Dispose()

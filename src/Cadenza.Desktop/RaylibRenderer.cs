@@ -356,7 +356,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var atlas = _fonts.Get(run.FontPath);
         atlas.EnsureBuilt();
         var font = atlas.Font;
-        float s = run.Size / (atlas.Font.BaseSize > 0 ? atlas.Font.BaseSize : FontAtlas.AtlasSize);
+        // The run's size is an em size; the atlas was rasterised at a line height of BaseSize.
+        float s = run.Size * atlas.HeightPerEm / (atlas.Font.BaseSize > 0 ? atlas.Font.BaseSize : FontAtlas.AtlasSize);
         float ascent = atlas.Ascent * (font.BaseSize > 0 ? font.BaseSize / (float)FontAtlas.AtlasSize : 1f);
         float tw = font.Texture.Width, th = font.Texture.Height;
         float pad = font.GlyphPadding;

@@ -5,5 +5,6 @@ internal static class Scenes
 {
     internal static void RegisterAll()
     {
+        GalleryScene.Register();
     }
 }
