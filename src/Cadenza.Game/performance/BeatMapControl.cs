@@ -99,7 +99,8 @@ public sealed class BeatMapControl : Component
             return null;
         }
         var marker = SceneObject.Spawn(template!, new Vector3(noteX, 0f, 0f), SceneObject);
-        if (marker.GetComponent<SpriteVisual>() is { } sv)
+        // The whole marker (its own marks and arrows too) shares one draw order.
+        foreach (var sv in marker.GetComponentsInTree<SpriteVisual>(includeInactive: true))
         {
             sv.DrawOrder = layerNum;
         }
