@@ -11,6 +11,7 @@ public static class Program
         ("render", RenderBench.Run),
         // One line per area.
         ("audio", AudioBench.Run),
+        ("rolls", RollsBench.Run),
     };
 
     public static int Main(string[] args)
