@@ -12,6 +12,7 @@ public static class Program
         // One line per area.
         ("audio", AudioBench.Run),
         ("save", SaveBench.Run),
+        ("rolls", RollsBench.Run),
     };
 
     public static int Main(string[] args)

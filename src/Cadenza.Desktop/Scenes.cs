@@ -6,5 +6,6 @@ internal static class Scenes
     internal static void RegisterAll()
     {
         GalleryScene.Register();
+        Cadenza.Game.RollPreviewScene.Register();
     }
 }

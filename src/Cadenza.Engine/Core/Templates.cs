@@ -14,9 +14,12 @@ public static class Templates
 {
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> Built = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, (FieldInfo Field, bool NotCloned)[]> FieldCache = new();
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    // A direct call instead of reflection's invoke: cloning a roll of notes makes thousands of copies.
+    private static readonly Func<object, object> ShallowCopy = MemberwiseCloneMethod.CreateDelegate<Func<object, object>>();
 
     /// <summary>Registers a builder; it runs once, on first use, and its tree never wakes.</summary>
     public static void Register(string path, Func<SceneObject> builder)
@@ -165,7 +168,7 @@ public static class Templates
             {
                 continue;
             }
-            var copy = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            var copy = (Component)ShallowCopy(c);
             copy.Woken = false;
             copy.Started = false;
             copy.EnabledNotified = false;
@@ -184,7 +187,8 @@ public static class Templates
         return o;
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    // The attribute lookup is cached with the field: it is far too slow to repeat on every clone.
+    private static (FieldInfo Field, bool NotCloned)[] FieldsOf(Type type)
     {
         lock (FieldCache)
         {
@@ -192,7 +196,7 @@ public static class Templates
             {
                 return f;
             }
-            var list = new List<FieldInfo>();
+            var list = new List<(FieldInfo, bool)>();
             for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
             {
                 foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -204,7 +208,7 @@ public static class Templates
                     bool notCloned = fi.GetCustomAttribute<NotClonedAttribute>() is not null;
                     if (notCloned || NeedsRemap(fi.FieldType))
                     {
-                        list.Add(fi);
+                        list.Add((fi, notCloned));
                     }
                 }
             }
@@ -218,9 +222,9 @@ public static class Templates
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        foreach (var fi in FieldsOf(target.GetType()))
+        foreach (var (fi, notCloned) in FieldsOf(target.GetType()))
         {
-            if (fi.GetCustomAttribute<NotClonedAttribute>() is not null)
+            if (notCloned)
             {
                 fi.SetValue(target, fi.FieldType.IsValueType ? Activator.CreateInstance(fi.FieldType) : null);
                 continue;
@@ -276,18 +280,33 @@ public static class Templates
             }
             return copy;
         }
-        if (type.GetCustomAttribute<CloneByValueAttribute>() is not null)
+        if (IsCloneByValue(type))
         {
             if (map.TryGetValue(v, out var done))
             {
                 return done;
             }
-            var copy = MemberwiseCloneMethod.Invoke(v, null)!;
+            var copy = ShallowCopy(v);
             map[v] = copy;
             RemapFields(copy, map);
             return copy;
         }
         return v;
+    }
+
+    private static readonly Dictionary<Type, bool> ByValueCache = new();
+
+    private static bool IsCloneByValue(Type type)
+    {
+        lock (ByValueCache)
+        {
+            if (!ByValueCache.TryGetValue(type, out bool byValue))
+            {
+                byValue = type.GetCustomAttribute<CloneByValueAttribute>() is not null;
+                ByValueCache[type] = byValue;
+            }
+            return byValue;
+        }
     }
 
     private static Delegate RebindDelegate(Delegate d, Dictionary<object, object> map)
