@@ -1,4 +1,5 @@
 using Cadenza.Engine;
+using Cadenza.Game.Scenes;
 
 namespace Cadenza.Desktop;
 
@@ -18,19 +19,19 @@ public static class Program
         try
         {
             using var host = new DesktopHost(options);
-            Scenes.RegisterAll();
             return host.Run(() =>
             {
-                if (options.Scene is { } name)
+                GameStartup.Install(host.Engine!);
+                Scenes.RegisterAll();
+                if (options.TestScene)
                 {
-                    if (!SceneManager.LoadScene(name))
-                    {
-                        Log.Error($"Could not load scene \"{name}\"; showing the test scene");
-                        TestScene.Build();
-                    }
+                    TestScene.Build();
+                    return;
                 }
-                else
+                string name = options.Scene ?? GameStartup.MainSceneName;
+                if (!SceneManager.LoadScene(name))
                 {
+                    Log.Error($"Could not load scene \"{name}\"; showing the test scene");
                     TestScene.Build();
                 }
             });

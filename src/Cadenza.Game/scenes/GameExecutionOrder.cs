@@ -7,6 +7,9 @@ public static class GameExecutionOrder
 {
     public static void Apply()
     {
+        // The shell loads the save before the data manager's first frame reads it.
+        ExecutionOrder.Set<GeneralManager>(-200);
+        ExecutionOrder.Set<DataManager>(-100);
         // The accompaniment roll is the clock: it moves first, the other tracks follow it in the same frame.
         ExecutionOrder.Set<AURollControl>(10);
         ExecutionOrder.Set<PianoRollControl>(20);

@@ -1,0 +1,30 @@
+using Cadenza.Engine;
+using Cadenza.Game.Platform;
+
+namespace Cadenza.Game.Scenes;
+
+/// <summary>Everything the game adds to an engine host before its first scene: systems, operations, loaders, scenes.</summary>
+public static class GameStartup
+{
+    public const string MainSceneName = "Main";
+
+    public static void Install(EngineHost host)
+    {
+        host.AddSystem(new StoryScriptingSystem());
+        host.AddSystem(new ShellSystem());
+        GameExecutionOrder.Apply();
+        RegisterOperations(OperationRegistry.Global);
+        // Flowcharts are checked against the operations as they load, so the loader comes after them.
+        FlowchartLoader.Register();
+        MainScene.Register();
+    }
+
+    /// <summary>What authored flowcharts may call by name.</summary>
+    public static void RegisterOperations(OperationRegistry ops)
+    {
+        ops.Register("SetGameStatusByString", (string s) => GeneralManager.gManager?.SetGameStatusByString(s));
+        ops.Register("SetLanguage", (int i) => GeneralManager.gManager?.SetLanguage(i));
+        ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
+        ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
+    }
+}

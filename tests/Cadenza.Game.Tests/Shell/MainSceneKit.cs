@@ -1,0 +1,61 @@
+using Cadenza.Engine;
+using Cadenza.Game.Scenes;
+
+namespace Cadenza.Game.Tests.Shell;
+
+/// <summary>A headless host with the game installed and the main scene loaded, on a data folder that may outlive it.</summary>
+internal sealed class MainSceneKit : IDisposable
+{
+    public MainSceneKit(string? dataFolder = null, Action? beforeLoad = null)
+    {
+        Host = new HeadlessHost();
+        if (dataFolder is not null)
+        {
+            AppInfo.DataFolderOverride = dataFolder;
+        }
+        GameStartup.Install(Host);
+        beforeLoad?.Invoke();
+        Assert.True(Host.Load(GameStartup.MainSceneName));
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GeneralManager Gm => GeneralManager.gManager!;
+
+    public DataManager Dm => DataManager.dManager!;
+
+    public SceneObject Ui(string path) => SceneManager.Find("Shell Canvas/" + path)
+        ?? throw new InvalidOperationException("No UI object " + path);
+
+    public Text Label(string path) => Ui(path).GetComponent<Text>()!;
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A data folder shared by runs one after another, removed at the end.</summary>
+internal sealed class SharedDataFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cadenza-shell-" + Guid.NewGuid().ToString("N"));
+
+    public SharedDataFolder() => Directory.CreateDirectory(Path);
+
+    /// <summary>Runs the game once as a player who has finished the first-time steps, with some money.</summary>
+    public void MakeReturningPlayer(int money)
+    {
+        using var run = new MainSceneKit(Path);
+        run.Dm.ftue = false;
+        run.Dm.AdjustMoney(money);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
