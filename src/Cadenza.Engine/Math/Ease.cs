@@ -69,22 +69,7 @@ public static class Ease
 
     /// <summary>Critically damped smoothing with no speed limit.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float c = current - target;
-        float t = (velocity + omega * c) * deltaTime;
-        velocity = (velocity - omega * t) * e;
-        float result = target + (c + t) * e;
-        if ((target - current > 0f) == (result > target))
-        {
-            result = target;
-            velocity = 0f;
-        }
-        return result;
-    }
+        => SmoothDampLimited(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
 
     /// <summary>Smooth-damp whose offset from the target is first clamped to ±maxSpeed × smoothTime.</summary>
     public static float SmoothDampLimited(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
