@@ -7,5 +7,6 @@ internal static class Scenes
     {
         GalleryScene.Register();
         Cadenza.Game.RollPreviewScene.Register();
+        Cadenza.Game.PlayTestScene.Register();
     }
 }
