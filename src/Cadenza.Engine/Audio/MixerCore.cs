@@ -171,6 +171,7 @@ public sealed class MixerCore
                 }
             }
             Array.Copy(_groupTarget, _groupGain, MaxGroups);
+            SoftLimit(stereo[..(frames * 2)]);
             _failing = false;
         }
         catch (Exception e)
@@ -185,6 +186,27 @@ public sealed class MixerCore
         Tap.Write(stereo[..(frames * 2)], _framesMixed);
         Volatile.Write(ref _framesMixed, _framesMixed + frames);
         Publish();
+    }
+
+    /// <summary>Samples at or below this magnitude pass untouched; above it the master bends smoothly towards full scale.</summary>
+    public const float LimitKnee = 0.89f;
+
+    /// <summary>
+    /// Master safety limiter: many voices at full level (a chord cluster over the accompaniment) may sum past full
+    /// scale, which a device would clip hard. Above the knee the curve has slope 1 at the knee and never reaches 1.
+    /// </summary>
+    internal static void SoftLimit(Span<float> samples)
+    {
+        const float room = 1f - LimitKnee;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            float a = MathF.Abs(x);
+            if (a > LimitKnee)
+            {
+                samples[i] = MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room), x);
+            }
+        }
     }
 
     private void DrainCommands()

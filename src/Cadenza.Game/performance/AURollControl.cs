@@ -7,7 +7,7 @@ namespace Cadenza.Game;
 /// The accompaniment roll: invisible event markers, a child of the accompanist, moving left through its trigger zone.
 /// Built-in pieces read it from a sequence text; its motion is the performance clock the other tracks follow.
 /// </summary>
-public sealed class AURollControl : Component
+public sealed partial class AURollControl : Component
 {
     /// <summary>Lead-in before beat 0 of a piece.</summary>
     public static float emptyBeats = 4f;

@@ -25,23 +25,6 @@ public partial class AccompanistControl : Component
     public float bpm;
     public float lpb;
 
-    protected override void OnFirstFrame()
-    {
-        acpmClipPlayer ??= GetComponent<AudioSource>();
-    }
-
-    protected override void OnZoneEnter(SceneObject other)
-    {
-        if (!other.CompareTag("AU") || other.GetComponent<AUInfoContainer>() is not { } e)
-        {
-            return;
-        }
-        if (e.auTypeCode == 1)
-        {
-            OnTempoEvent(e);
-        }
-    }
-
     /// <summary>A tempo event: the new tempo, and for a running single-sync clip a new anchor at the event's place.</summary>
     private void OnTempoEvent(AUInfoContainer e)
     {

@@ -545,9 +545,9 @@ public partial class KeyboardControl
         }
     }
 
-    public void ChordArpUpTriggered() => StartRoutine(PlayNoteChordUp());
+    public void ChordArpUpTriggered() => PlayNoteChordUp();
 
-    public void ChordArpDownTriggered() => StartRoutine(PlayNoteChordDown());
+    public void ChordArpDownTriggered() => PlayNoteChordDown();
 
     public void RegularBtnDown()
     {

@@ -72,6 +72,7 @@ public static class PerformanceTemplates
         Templates.Register(PianoRoll, BuildPianoRoll);
         Templates.Register(DefaultAccompanist, BuildAccompanist);
         AccompanistTemplates.Register();
+        KeySoundScene.Register();
     }
 
     /// <summary>Gives the keyboard its track templates.</summary>

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Cadenza.Engine;
+
+namespace Cadenza.Game;
+
+/// <summary>
+/// The keyboard's sound side as a scene builds it: 29 key voices, the piano, percussion and metronome samples, the
+/// chord-member particle burst and the arpeggio timing.
+/// </summary>
+public static class KeySoundScene
+{
+    public const string ChordParticles = "Prefabs/Performance/ChordNoteMemberParticles";
+
+    // Arpeggio waits 0.135, 0.09 and 0.06 s: quick enough to read as one gesture.
+    public const float ArpTimeBase = 1.5f;
+    public const float ArpTimeCoef = 0.6f;
+
+    /// <summary>Key k's row: the row of key 14 lies on the judgement height when the keyboard is at its default 4.2.</summary>
+    public static Vector3 KeyLocalPosition(int k) => new(0f, k * 1.2f - 21f, 0f);
+
+    public static void Register() => Templates.Register(ChordParticles, BuildChordParticles);
+
+    /// <summary>Gives the keyboard its key voices, samples, particle template and arpeggio timing.</summary>
+    public static void Wire(KeyboardControl kb)
+    {
+        MakeKeys(kb);
+        LoadSamples(kb);
+        kb.chordNoteMemberParticles = Templates.Get(ChordParticles);
+        kb.arpTimeBase = ArpTimeBase;
+        kb.arpTimeCoef = ArpTimeCoef;
+    }
+
+    /// <summary>One child per key index with its voice, unless the keyboard has them already.</summary>
+    public static void MakeKeys(KeyboardControl kb)
+    {
+        if (kb.ikControl.Length == KeyboardControl.KeyCount && kb.ikControl.All(k => k.Exists()))
+        {
+            return;
+        }
+        var keys = new KeyControl[KeyboardControl.KeyCount];
+        for (int k = 0; k < keys.Length; k++)
+        {
+            var o = new SceneObject($"Key_{k:00}", kb.SceneObject);
+            o.Transform.LocalPosition = KeyLocalPosition(k);
+            keys[k] = o.AddComponent<KeyControl>();
+        }
+        kb.ikControl = keys;
+    }
+
+    public static void LoadSamples(KeyboardControl kb)
+    {
+        kb.pianoWhite = Samples("Audio/Piano/PianoWhite_");
+        kb.pianoBlack = Samples("Audio/Piano/PianoBlack_");
+        kb.percReg = Samples("Audio/Perc/PercReg_");
+        kb.percSha = Samples("Audio/Perc/PercSha_");
+        kb.percCho = Samples("Audio/Perc/PercCho_");
+        // One metronome sound type so far.
+        kb.mnStrongClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_Strong") };
+        kb.mnSemiClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_SemiStrong") };
+        kb.mnWeakClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_Weak") };
+    }
+
+    private static AudioClip?[] Samples(string prefix)
+    {
+        var clips = new AudioClip?[KeyboardControl.KeyCount];
+        for (int k = 0; k < clips.Length; k++)
+        {
+            clips[k] = Content.Load<AudioClip>($"{prefix}{k:00}");
+        }
+        return clips;
+    }
+
+    private static SceneObject BuildChordParticles()
+    {
+        var o = new SceneObject("ChordNoteMemberParticles");
+        var p = o.AddComponent<Particles>();
+        p.PlayOnActivation = false;
+        p.Loop = false;
+        p.Rate = 0f;
+        p.Duration = 0.5f;
+        p.StartLifetime = new FloatRange(0.3f, 0.6f);
+        p.StartSpeed = new FloatRange(1.5f, 3f);
+        p.StartSize = new FloatRange(0.08f, 0.16f);
+        p.StartColor = PerformanceSceneValues.Chord;
+        p.CircleRadius = 0.3f;
+        return o;
+    }
+}
