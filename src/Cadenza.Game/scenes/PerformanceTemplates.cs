@@ -71,6 +71,7 @@ public static class PerformanceTemplates
         Templates.Register(AuRoll, BuildAuRoll);
         Templates.Register(PianoRoll, BuildPianoRoll);
         Templates.Register(DefaultAccompanist, BuildAccompanist);
+        JudgeScene.AddNoteParts();
     }
 
     /// <summary>Gives the keyboard its track templates.</summary>
