@@ -13,6 +13,7 @@ public static class Program
         ("audio", AudioBench.Run),
         ("save", SaveBench.Run),
         ("rolls", RollsBench.Run),
+        ("perf", PerfBench.Run),
     };
 
     public static int Main(string[] args)

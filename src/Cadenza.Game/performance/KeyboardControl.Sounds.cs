@@ -58,10 +58,14 @@ public partial class KeyboardControl
 
     private static bool IsSharpTop(int type) => type >= 30;
 
+    /// <summary>Each button's sound as it starts: the kind ("regular", "sharp", "chord", "up", "down") and the key.</summary>
+    internal event Action<string, int>? ButtonSounded;
+
     /// <summary>The regular button: the natural sample (the sharp one under a sharp-topped chord), then judging.</summary>
     public void PlayNoteRegular()
     {
         int k = currentPitch, t = currentType;
+        ButtonSounded?.Invoke("regular", k);
         bool sharp = t is >= 31 and <= 39;
         PlayKey(k, SingleSet(sharp), noteDM);
         if (t == 3)
@@ -75,6 +79,7 @@ public partial class KeyboardControl
     public void PlayNoteSharp()
     {
         int k = currentPitch, t = currentType;
+        ButtonSounded?.Invoke("sharp", k);
         bool sharp = t is not (>= 21 and <= 29);
         PlayKey(k, SingleSet(sharp), noteDM);
         if (t == 13)
@@ -88,6 +93,7 @@ public partial class KeyboardControl
     public void PlayNoteChord()
     {
         int k = currentPitch, t = currentType;
+        ButtonSounded?.Invoke("chord", k);
         if (currInst == Instrument.Percussion)
         {
             PlayKey(k, percCho, noteDM);
@@ -276,6 +282,7 @@ public partial class KeyboardControl
     {
         var kept = new ArpeggioVoicing(currentType, currentPitch, currAltoInterval, currTenorInterval, currBassInterval,
             chordSopranoDM, chordLowerDM, ParticleParent);
+        ButtonSounded?.Invoke(up ? "up" : "down", currentPitch);
         if (up)
         {
             Judge?.CheckNoteChordUp();

@@ -73,6 +73,7 @@ public static class PerformanceTemplates
         Templates.Register(DefaultAccompanist, BuildAccompanist);
         AccompanistTemplates.Register();
         KeySoundScene.Register();
+        JudgeScene.AddNoteParts();
     }
 
     /// <summary>Gives the keyboard its track templates.</summary>

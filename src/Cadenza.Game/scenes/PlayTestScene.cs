@@ -36,13 +36,16 @@ public static class PlayTestScene
         {
             dm.rpCharData[c] = Content.TryLoad<RpDataCharSpecific>($"Data/Rp/RpDataChar_{c}");
         }
-        new SceneObject("NoteChecker").AddComponent<NoteChecker>();
+        var nc = new SceneObject("NoteChecker").AddComponent<NoteChecker>();
 
         var kbObject = new SceneObject("Keyboard");
         var kb = kbObject.AddComponent<KeyboardControl>();
         kbObject.Transform.Position = new Vector3(kb.kbOffsetX, kb.kbDefaultY, 0f);
         PerformanceTemplates.Wire(kb);
         KeyboardLook.Build(kb);
+        KeySoundScene.Wire(kb);
+        kb.noteCheckpoint = nc.SceneObject;
+        JudgeScene.Equip(nc, kb);
         JudgementLine(kb.accompanistPos.X);
 
         new SceneObject("PlayTest").AddComponent<PlayTestDriver>();

@@ -39,6 +39,9 @@ internal sealed class KbRig
             return (k, n, d);
         });
         var rig = new KbRig { Host = host, Kb = kb, Nc = nc, Dm = dm };
+        // The buttons' sounds and staccato checks as log lines, so tests read them in order.
+        kb.ButtonSounded += (kind, key) => Log.Info(kind is "up" or "down" ? $"Arpeggio {kind} {key}" : $"Play {kind} {key}");
+        nc.StaccatoChecked += kind => Log.Info($"Staccato check {kind}");
         PerfSeams.currentGameStatus = () => rig.Status;
         PerfSeams.autoPlaying = () => rig.AutoPlaying;
         PerfSeams.pressStart = () => rig.StartPresses++;

@@ -245,13 +245,14 @@ public sealed class KeyboardInputTests
         VirtualButtons.SetDown(KeyboardControl.RegularAction, true);
         host.Step();
         VirtualButtons.SetDown(KeyboardControl.RegularAction, false);
+        // An arpeggio runs for a moment and the same direction cannot start again meanwhile: wait each one out.
         host.TapKey(Key.Up);
-        host.Step(2);
+        host.Step(90);
         host.Wheel(-1f);
-        host.Step();
+        host.Step(90);
         host.TapKey(Key.Down);
         host.Wheel(1f);
-        host.Step(2);
+        host.Step(90);
         Assert.Equal(new[] { "Play chord 14", "Play regular 14" }, KbRig.Lines("Play "));
         Assert.Equal(new[] { "Arpeggio up 14", "Arpeggio down 14", "Arpeggio up 14", "Arpeggio down 14" }, KbRig.Lines("Arpeggio"));
 

@@ -106,7 +106,8 @@ public sealed class KeyboardLoadingTests
         Assert.All(kb.currAC.accompaniment, Assert.NotNull);
         Assert.False(kb.currAC.isSingleSync);
         Assert.Equal(3f, kb.currAC.lpb);
-        Assert.Equal((0, 3f), rig.Nc.stubCheckRange);
+        // Normal difficulty at lpb 3: the perfect window is a sixteenth of the beat.
+        Assert.Equal(NoteChecker.perfectRangeBase * NoteChecker.rangeMulAtZero * 3f, rig.Nc.perfectRange, 5);
         Assert.Equal(kb.currentAccompanist, kb.currentAuRoll!.Parent);
         Assert.Equal(kb.SceneObject, kb.currentPianoRoll!.Parent);
         Assert.NotNull(kb.currBmControl);

@@ -26,7 +26,7 @@ public sealed class PlayTestSceneTests
         float rollX = kb.currAurControl!.Transform.Position.X;
         host.TapKey(Key.F);
         host.Step(2);
-        Assert.Contains("Play regular 14", Log.Texts);
+        Assert.Contains(host.Voices, v => v.Clip == kb.pianoWhite[kb.currentPitch]);
         host.Drag(new Vector2(200f, 300f), new Vector2(200f, 400f), 4);
         Assert.True(kb.kbPosY > 5f);
         Assert.Equal(kb.kbPosY, kb.currentPianoRoll!.Transform.Position.Y + 13.2f, 3);

@@ -1,0 +1,111 @@
+using Cadenza.Engine;
+
+namespace Cadenza.Game.Tests.Performance.Judge;
+
+[Collection("Engine")]
+public sealed class ScoringTests
+{
+    [Fact]
+    public void Full_focus_turns_the_outline_on_before_the_clamp_and_losses_scale_with_the_level()
+    {
+        using var host = new HeadlessHost();
+        var rig = JudgeRig.Build(host, "0,8,1,90,1");
+        var nc = rig.Nc;
+        var vfx = host.Build(() => new SceneObject("Vfx").AddComponent<GameplayVfxControl>());
+        vfx.trackOutline = vfx.AddComponent<Outline>();
+        vfx.trackOutline.Enabled = false;
+        nc.currVfxControl = vfx;
+        nc.currentFocus = 9990;
+        nc.UpdateFocusGauge();
+        JudgeRig.StepTo(host, JudgeRig.TimeAt(0, 0f));
+        nc.CheckNoteRegular();
+        Assert.Equal((10000, 10), (nc.currentFocus, nc.focusLevel));
+        Assert.True(vfx.trackOutline.Enabled);
+        Assert.Contains(1, rig.Roll.Ac.activeVfx_31);
+        Assert.Equal("10 x", nc.focusLevelText!.Value);
+        nc.ApplyFocusChange(nc.badFocus * nc.focusLevel);
+        nc.UpdateFocusGauge();
+        Assert.Equal(9500, nc.currentFocus);
+        Assert.False(vfx.trackOutline.Enabled);
+        Assert.DoesNotContain(1, rig.Roll.Ac.activeVfx_31);
+    }
+
+    [Fact]
+    public void The_gauge_follows_the_focus_smoothly_and_both_gauges_agree()
+    {
+        using var host = new HeadlessHost();
+        var rig = JudgeRig.Build(host, "");
+        var nc = rig.Nc;
+        nc.currentFocus = 5000;
+        host.Step();
+        float first = nc.focusGauge!.Value;
+        Assert.InRange(first, 1000.5f, 4999f);
+        host.Step(300);
+        Assert.Equal(5000f, nc.focusGauge.Value, 0.5f);
+        Assert.Equal(nc.focusGauge.Value, nc.focusGaugeDup!.Value);
+    }
+
+    [Theory]
+    [InlineData(0, PerfSeams.StatusPlaying, true)]
+    [InlineData(1, PerfSeams.StatusPlaying, false)]
+    [InlineData(0, PerfSeams.StatusEditorPlaying, false)]
+    public void Five_misses_in_a_row_show_the_hint_on_normal_only_and_three_hits_hide_it(int difficulty, int status, bool shown)
+    {
+        using var host = new HeadlessHost();
+        var rig = JudgeRig.Build(host, "");
+        var nc = rig.Nc;
+        rig.Kb.currDifficulty = difficulty;
+        PerfSeams.judgeGameStatus = () => status;
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                nc.MissNote();
+            }
+            Assert.False(nc.hintPanelMobile!.SceneObject.IsActiveSelf);
+            nc.MissNote();
+            Assert.Equal(shown, nc.hintPanelMobile.SceneObject.IsActiveSelf);
+            Assert.Equal(0, nc.score);
+            for (int i = 0; i < 3; i++)
+            {
+                nc.CheckNoteAutoEnd();
+            }
+            host.Step(30);
+            Assert.False(nc.hintPanelMobile.SceneObject.IsActiveSelf);
+        }
+        finally
+        {
+            PerfSeams.judgeGameStatus = null;
+        }
+    }
+
+    [Fact]
+    public void Auto_members_score_half_a_perfect_and_the_end_a_whole_one_with_its_combo()
+    {
+        using var host = new HeadlessHost();
+        var rig = JudgeRig.Build(host, "");
+        var nc = rig.Nc;
+        nc.currentFocus = 4000;
+        nc.UpdateFocusGauge();
+        nc.CheckNoteAuto();
+        Assert.Equal((200, 0, 4000), (nc.score, nc.combo, nc.currentFocus));
+        nc.CheckNoteAutoEnd();
+        Assert.Equal((600, 1, 4100, 1), (nc.score, nc.combo, nc.currentFocus, nc.perfectCount));
+        Assert.Equal("PERFECT!", nc.feedbackText!.Value);
+        Assert.Equal("600", nc.scoreText!.Value);
+    }
+
+    [Fact]
+    public void Clearing_and_preparing_reset_the_counters_with_focus_0_and_1000()
+    {
+        using var host = new HeadlessHost();
+        var rig = JudgeRig.Build(host, "");
+        var nc = rig.Nc;
+        nc.CheckNoteAutoEnd();
+        nc.MissNote();
+        nc.ClearScore();
+        Assert.Equal((0, 0, 0, 0, 1), (nc.score, nc.perfectCount, nc.missCount, nc.currentFocus, nc.focusLevel));
+        nc.PrepareScore();
+        Assert.Equal((1000, 0, 0), (nc.currentFocus, nc.highestCombo, nc.missCombo));
+    }
+}
