@@ -13,6 +13,7 @@ internal static class Scenes
     {
         GalleryScene.Register();
         Cadenza.Game.RollPreviewScene.Register();
+        Cadenza.Game.Scenes.FreePlayLook.Register();
         SceneManager.Register(EngineTestScene, EngineTest);
     }
 

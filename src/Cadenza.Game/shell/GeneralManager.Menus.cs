@@ -324,7 +324,7 @@ public partial class GeneralManager
                 if (title is not null)
                 {
                     title.Value = "{" + piece.pieceTitle + "}";
-                    TranslateInPlace(title);
+                    TranslateInPlace(title.SceneObject);
                 }
                 ApplyIconRule(btn, record, d);
                 btn.SetInteractable(true);
@@ -335,7 +335,7 @@ public partial class GeneralManager
                 SetActive(btn.attentionIcon, false);
                 if (title is not null)
                 {
-                    TranslateInPlace(title);
+                    TranslateInPlace(title.SceneObject);
                     title.Value += NumberText.Int(piece.unlockLevel);
                     title.Color = btn.lockedBtnTextColor;
                 }
@@ -369,6 +369,7 @@ public partial class GeneralManager
         if (addCpBtnPrefab.Exists() && fpBtnContainer.Exists())
         {
             var add = SceneObject.Spawn(addCpBtnPrefab!, fpBtnContainer!.SceneObject);
+            TranslateInPlace(add);
             fpBtnList.Add(add);
             if (fpBtnList.Count > 3)
             {
@@ -391,7 +392,8 @@ public partial class GeneralManager
         return btn;
     }
 
-    private void TranslateInPlace(Text label) => (m_translationEngine ?? TranslationEngine.Current)?.TranslateSubtree(label.SceneObject);
+    /// <summary>Labels showing "{key}" show the key's text and keep the key for language changes.</summary>
+    private void TranslateInPlace(SceneObject obj) => (m_translationEngine ?? TranslationEngine.Current)?.TranslateSubtree(obj);
 
     /// <summary>Which icon a built-in piece shows at a difficulty.</summary>
     public enum PieceIcon { None, Lock, Attention, Clear, FullClear }
