@@ -36,6 +36,7 @@ public static class MainScene
         canvas.AddComponent<TranslateOnStart>();
         var root = canvas.SceneObject;
         BuildTitle(root, gm);
+        PieceMenus.Build(root, gm, dm);
         SceneObject? optionsPanel = null;
         BuildTopBar(root, dm, () => ToggleOptionsPanel(optionsPanel, dm));
         BuildSavingIndicator(root, dm);

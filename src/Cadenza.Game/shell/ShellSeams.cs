@@ -8,7 +8,7 @@ namespace Cadenza.Game;
 /// the performance ambience). Each receiver is optional: an unset one is skipped without a word. The owners set
 /// them when they wake; everything is cleared when the host goes away.
 /// </summary>
-public static class ShellSeams
+public static partial class ShellSeams
 {
     /// <summary>The keyboard slides into view (title path).</summary>
     public static Action? KbStartMovingIn;
@@ -44,6 +44,7 @@ public static class ShellSeams
         FtueStart = null;
         CentralBuildingFc = null;
         FirstMovementFc = null;
+        ResetMenus();
     }
 }
 
