@@ -25,7 +25,7 @@ public partial class GeneralManager
         if (dm?.ftue ?? true)
         {
             SetLanguage(ftueDefaultLanguageCode);
-            StartCoverFadeOut();
+            FstFadeOut();
             SetGameStatus(GameStatus.FtueSettings);
             ftueMenu?.SetActive(true);
         }
@@ -45,7 +45,7 @@ public partial class GeneralManager
     /// <summary>The title path of the start-up: cover away, title screen, keyboard in, title texts, stars, visualiser, music.</summary>
     private void StartTitlePath()
     {
-        StartCoverFadeOut();
+        FstFadeOut();
         SetGameStatus(GameStatus.TitleScreen);
         ShellSeams.KbStartMovingIn?.Invoke();
         TsTextGroupFadeIn();
@@ -75,26 +75,6 @@ public partial class GeneralManager
         ftueMenu?.SetActive(false);
         DataManager.dManager?.Save();
         StartTitlePath();
-    }
-
-    public void TsTextGroupFadeIn()
-    {
-        if (ShellSeams.TsTextGroupFadeIn is { } fade)
-        {
-            fade();
-            return;
-        }
-        tsTextGroupStandIn?.FadeTo(1f, tsTextGroupFadeDuration);
-    }
-
-    private void StartCoverFadeOut()
-    {
-        if (ShellSeams.FullScreenCoverFadeOut is { } fade)
-        {
-            fade();
-            return;
-        }
-        fullScreenCoverStandIn?.FadeTo(0f, fstFadeOutDuration);
     }
 
     // ---- start-up services ----
