@@ -61,6 +61,7 @@ public static partial class MainScene
             var b = ShellUi.Button(rows[i].Key.Trim('{', '}'), menu, new Vector2(0f, y), new Vector2(440f, 80f), rows[i].Key, 28f,
                 Panel with { A = 0.94f }, Ivory, rows[i].Click);
             b.SceneObject.AddComponent<Outline>().Color = Gold with { A = 0.55f };
+            b.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.45f);
             ShellUi.Box("Mark", b.SceneObject, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(10f, 10f), Gold, ShapeKind.Circle);
             buttons[i] = b;
         }

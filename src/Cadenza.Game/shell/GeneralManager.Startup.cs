@@ -59,7 +59,7 @@ public partial class GeneralManager
 
     /// <summary>
     /// The first-time menu's start button. Until the covered change into the story exists, the menu closes, the
-    /// chosen language is saved and the title screen opens; the first-time flag stays set for the story to clear.
+    /// first-time steps end (nothing else would end them), the chosen language is saved and the title screen opens.
     /// </summary>
     public void FtueStartPressed()
     {
@@ -73,6 +73,7 @@ public partial class GeneralManager
             return;
         }
         ftueMenu?.SetActive(false);
+        EndFtue();
         DataManager.dManager?.Save();
         StartTitlePath();
     }
