@@ -45,8 +45,9 @@ public static partial class MainScene
         BuildFtueMenu(root, gm);
         BuildStoryScreen(root, gm);
         BuildEditorScreen(root, gm);
-        BuildPopups(root, gm);
         BuildSwipe(root, gm);
+        // The metronome pops up over the swipe.
+        BuildPopups(root, gm);
         BuildCover(root, gm);
         BuildCurtainCanvas(gm);
         yield return null;
