@@ -24,6 +24,22 @@ public static class GameStartup
     {
         ops.Register("SetGameStatusByString", (string s) => GeneralManager.gManager?.SetGameStatusByString(s));
         ops.Register("SetLanguage", (int i) => GeneralManager.gManager?.SetLanguage(i));
+        // Screen changes the story starts by name.
+        foreach (var (name, op) in new (string, Action<GeneralManager>)[]
+        {
+            ("FstFadeIn", g => g.FstFadeIn()), ("FstFadeOut", g => g.FstFadeOut()), ("FstStartLeft", g => g.FstStartLeft()),
+            ("FstStartRight", g => g.FstStartRight()), ("FstSwipeRCL", g => g.FstSwipeRCL()),
+            ("SetTitleMenuForFST", g => g.SetTitleMenuForFST()), ("EndFtue", g => g.EndFtue()),
+        })
+        {
+            ops.Register(name, () =>
+            {
+                if (GeneralManager.gManager is { } gm)
+                {
+                    op(gm);
+                }
+            });
+        }
         ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
         ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
     }

@@ -8,14 +8,16 @@ namespace Cadenza.Game.Scenes;
 
 /// <summary>
 /// The main scene, built in code: camera, the shell's manager with its translator, music manager and flowcharts,
-/// the data manager, the title stage and the shell canvas (title screen, first-time menu, options panel, progress
-/// displays, and the full-screen cover that fades away at start).
+/// the data manager, the title stage and the shell canvas (title screen, title menu, first-time menu, options panel,
+/// progress displays, story and editor screens, the swipe and the full-screen cover that fades away at start), and
+/// the curtain canvas above it all.
 /// </summary>
-public static class MainScene
+public static partial class MainScene
 {
     public static void Register()
     {
         TitleStars.Register();
+        RegisterScreenTemplates();
         SceneManager.Register(GameStartup.MainSceneName, Build);
     }
 
@@ -37,12 +39,18 @@ public static class MainScene
         var root = canvas.SceneObject;
         BuildTitle(root, gm);
         PieceMenus.Build(root, gm, dm);
-        SceneObject? optionsPanel = null;
-        BuildTopBar(root, dm, () => ToggleOptionsPanel(optionsPanel, dm));
+        BuildTitleMenu(root, gm);
+        BuildTopBar(root, dm);
         BuildSavingIndicator(root, dm);
-        optionsPanel = BuildOptionsPanel(root, gm, dm, options);
+        BuildOptionsPanel(root, gm, options);
         BuildFtueMenu(root, gm);
+        BuildStoryScreen(root, gm);
+        BuildEditorScreen(root, gm);
+        BuildSwipe(root, gm);
+        // The metronome pops up over the swipe.
+        BuildPopups(root, gm);
         BuildCover(root, gm);
+        BuildCurtainCanvas(gm);
         yield return null;
     }
 
@@ -77,7 +85,11 @@ public static class MainScene
         gm.ftueDefaultLanguageCode = MainSceneValues.ftueDefaultLanguageCode;
         gm.langCodeList = (string[])MainSceneValues.langCodeList.Clone();
         gm.langNameList = (string[])MainSceneValues.langNameList.Clone();
+        gm.cameraMoveDuration = MainSceneValues.cameraMoveDuration;
+        gm.defaultName = (string[])MainSceneValues.defaultName.Clone();
         GeneralManager.fpsLimit = MainSceneValues.fpsLimit;
+        // Until the keyboard joins and forwards it, the shell hears the start key itself.
+        obj.AddComponent<StartKeyListener>();
 
         var stage = new SceneObject("Title Stage");
         gm.tsBgGroup = stage;
@@ -100,8 +112,10 @@ public static class MainScene
 
     private static void BuildTitle(SceneObject root, GeneralManager gm)
     {
+        // The stage dressing comes in with the title menu.
         var bg = ShellUi.Stretch("Title Bg", root);
-        bg.AddComponent<UiGroup>();
+        bg.AddComponent<UiGroup>().Alpha = 0f;
+        bg.SetActive(false);
         gm.inTitleBgGroup = bg;
         // Curtain valance with a gold trim along the top edge.
         ShellUi.Box("Valance", bg, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(UiScreen.Width, 40f), Velvet);
@@ -113,14 +127,13 @@ public static class MainScene
         }
         ShellUi.Box("Floor", bg, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiScreen.Width, 84f), Panel);
         ShellUi.Box("Floor Trim", bg, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(UiScreen.Width, 2f), Gold with { A = 0.35f });
-        gm.versionText = ShellUi.Label("Version", bg, "", 22f, Ivory with { A = 0.6f }, Vector2.Zero, new Vector2(40f, 26f),
+        gm.versionText = ShellUi.Label("Version", root, "", 22f, Ivory with { A = 0.6f }, Vector2.Zero, new Vector2(40f, 26f),
             new Vector2(400f, 32f), Alignment.MiddleLeft);
 
         var texts = ShellUi.Stretch("Title Texts", root);
-        texts.AddComponent<UiGroup>().Alpha = 0f;
-        var fade = texts.AddComponent<UiFade>();
-        fade.DeactivateWhenHidden = false;
-        gm.tsTextGroupStandIn = fade;
+        var textGroup = texts.AddComponent<UiGroup>();
+        textGroup.Alpha = 0f;
+        gm.tsTextGroup = textGroup;
         var title = ShellUi.Label("Game Title", texts, "Cadenza", 64f, Gold, ShellUi.Center, new Vector2(0f, 148f), new Vector2(900f, 96f));
         title.SceneObject.AddComponent<Outline>().Color = Night with { A = 0.8f };
         ShellUi.Box("Title Rule", texts, ShellUi.Center, new Vector2(0f, 88f), new Vector2(440f, 3f), Gold with { A = 0.85f });
@@ -129,15 +142,16 @@ public static class MainScene
         var prompt = ShellUi.Label("Press Start", texts, "{Title_Press Start}", 28f, Ivory, ShellUi.Center, new Vector2(0f, -250f),
             new Vector2(900f, 48f));
         prompt.SceneObject.AddComponent<UiGroup>();
+        gm.tsHintTextMobile = prompt.SceneObject;
         var blink = prompt.SceneObject.AddComponent<Animation>();
         float p = promptBlinkPeriod;
         blink.Add("Blink", new AnimationClip("Blink", loop: true).Alpha("", (0f, 1f), (p * 0.5f, 0.2f), (p, 1f)));
         blink.Trigger("Blink");
     }
 
-    // ---- money and the options button ----
+    // ---- money ----
 
-    private static void BuildTopBar(SceneObject root, DataManager dm, Action toggleOptions)
+    private static void BuildTopBar(SceneObject root, DataManager dm)
     {
         var bar = ShellUi.Stretch("Top Bar", root);
         var money = ShellUi.Rect("Money", bar, Vector2.One, new Vector2(-48f, -64f), new Vector2(300f, 56f));
@@ -147,9 +161,6 @@ public static class MainScene
         var moneyText = ShellUi.Label("Money Text", money, "0", 28f, Ivory, new Vector2(1f, 0.5f), new Vector2(-22f, 0f),
             new Vector2(220f, 48f), Alignment.MiddleRight);
         dm.totalMoneyText = Shown(moneyText);
-
-        ShellUi.Button("Options Button", bar, new Vector2(48f, -64f), new Vector2(220f, 56f), "{Menu_Options}", 22f,
-            Panel with { A = 0.9f }, Ivory, toggleOptions, anchor: new Vector2(0f, 1f));
     }
 
     private static ShownText Shown(Text text)
@@ -208,7 +219,8 @@ public static class MainScene
 
     // ---- options: the four volumes and the language ----
 
-    private static SceneObject BuildOptionsPanel(SceneObject root, GeneralManager gm, DataManager dm, SliderPlayerOptions options)
+    /// <summary>The title options: slides in from the right over the title menu and back out when closed.</summary>
+    private static void BuildOptionsPanel(SceneObject root, GeneralManager gm, SliderPlayerOptions options)
     {
         var panel = ShellUi.Rect("Options Panel", root, ShellUi.Center, Vector2.Zero, new Vector2(1040f, 720f));
         ShellUi.Fill(panel, Panel with { A = 0.97f }, ShapeKind.RoundedRect, 0.06f, raycast: true);
@@ -247,25 +259,29 @@ public static class MainScene
         gm.currLangTextInTitle = ShellUi.Label("Language Name", panel, "", 28f, Ivory, ShellUi.Center, new Vector2(130f, langY), new Vector2(380f, 50f));
         ShellUi.Arrow("Next Language", panel, new Vector2(360f, langY), 1, Gold, gm.NextLanguage);
 
-        ShellUi.Button("Close", panel, new Vector2(0f, -290f), new Vector2(240f, 64f), "{Menu_Close}", 28f, Gold, Night,
-            () => ToggleOptionsPanel(panel, dm));
+        ShellUi.Button("Close", panel, new Vector2(0f, -290f), new Vector2(240f, 64f), "{Menu_Close}", 28f, Gold, Night, CloseOptions);
+        // World x in the title view (0.01 units a pixel); the slide writes it from here on.
+        panel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(itomOffPosX * 100f, 0f);
         panel.SetActive(false);
-        return panel;
+        gm.inTitleOptionsMenu = panel;
+        gm.itomOffPosX = itomOffPosX;
+        gm.itomOnPosX = itomOnPosX;
     }
 
-    /// <summary>Shows or hides the options panel; the screens' own option switches (with their statuses) come later.</summary>
-    private static void ToggleOptionsPanel(SceneObject? panel, DataManager dm)
+    /// <summary>The close button takes the way the options came in.</summary>
+    private static void CloseOptions()
     {
-        if (!panel.Exists())
+        if (GeneralManager.gManager is not { } gm)
         {
             return;
         }
-        bool show = !panel!.IsActiveSelf;
-        panel.SetActive(show);
-        if (!show)
+        if (gm.itomOnScreen)
         {
-            // The chosen volumes and language are kept when the panel closes.
-            dm.Save();
+            gm.ToggleOptionsInTitle();
+        }
+        else
+        {
+            gm.HideOptions();
         }
     }
 
@@ -292,7 +308,7 @@ public static class MainScene
     {
         var cover = ShellUi.Stretch("Screen Cover", root);
         ShellUi.Fill(cover, Night, raycast: true);
-        cover.AddComponent<UiGroup>();
-        gm.fullScreenCoverStandIn = cover.AddComponent<UiFade>();
+        // Opaque at start; the first frame fades it away.
+        gm.fstCover = cover.AddComponent<UiGroup>();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cadenza.Engine;
 
 namespace Cadenza.Game.Scenes;
@@ -28,6 +29,24 @@ public static class MainSceneValues
 
     /// <summary>Seconds of one blink of the start prompt.</summary>
     public const float promptBlinkPeriod = 1.6f;
+
+    /// <summary>World x of the title options off screen (right) and on screen, in the title view.</summary>
+    public const float itomOffPosX = 16f;
+    public const float itomOnPosX = 0f;
+
+    /// <summary>Seconds of a camera move between presets.</summary>
+    public const float cameraMoveDuration = 1f;
+
+    /// <summary>The story's name for a new player, by language.</summary>
+    public static readonly string[] defaultName = { "Robin", "知音" };
+
+    /// <summary>Seconds the editor's two panels take to turn in or away.</summary>
+    public const float editorPanelTurnTime = 0.5f;
+
+    /// <summary>Title menu column: where it rests, where it waits off screen, and the row spacing (reference pixels).</summary>
+    public static readonly Vector2 titleMenuOnPos = new(500f, -60f);
+    public static readonly Vector2 titleMenuOffPos = new(1500f, -60f);
+    public const float titleMenuRowSpacing = 104f;
 
     public const int starCount = 70;
     public const int starSeed = 1801;

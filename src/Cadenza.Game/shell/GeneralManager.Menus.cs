@@ -184,17 +184,6 @@ public partial class GeneralManager
         UnloadMenuResources();
     }
 
-    /// <summary>The title menu at a level; without the title menu itself, the status alone.</summary>
-    private void EnableTitleMenu(int level)
-    {
-        if (ShellSeams.EnableTitleMenu is { } enable)
-        {
-            enable(level);
-            return;
-        }
-        SetGameStatus(GameStatus.TitleMenu);
-    }
-
     public void ResetFpMenuUi()
     {
         fpDifficultyTabSwitch?.SwitchTab(0);

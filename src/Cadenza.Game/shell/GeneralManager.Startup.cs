@@ -25,7 +25,7 @@ public partial class GeneralManager
         if (dm?.ftue ?? true)
         {
             SetLanguage(ftueDefaultLanguageCode);
-            StartCoverFadeOut();
+            FstFadeOut();
             SetGameStatus(GameStatus.FtueSettings);
             ftueMenu?.SetActive(true);
         }
@@ -45,7 +45,7 @@ public partial class GeneralManager
     /// <summary>The title path of the start-up: cover away, title screen, keyboard in, title texts, stars, visualiser, music.</summary>
     private void StartTitlePath()
     {
-        StartCoverFadeOut();
+        FstFadeOut();
         SetGameStatus(GameStatus.TitleScreen);
         ShellSeams.KbStartMovingIn?.Invoke();
         TsTextGroupFadeIn();
@@ -59,7 +59,7 @@ public partial class GeneralManager
 
     /// <summary>
     /// The first-time menu's start button. Until the covered change into the story exists, the menu closes, the
-    /// chosen language is saved and the title screen opens; the first-time flag stays set for the story to clear.
+    /// first-time steps end (nothing else would end them), the chosen language is saved and the title screen opens.
     /// </summary>
     public void FtueStartPressed()
     {
@@ -73,28 +73,9 @@ public partial class GeneralManager
             return;
         }
         ftueMenu?.SetActive(false);
+        EndFtue();
         DataManager.dManager?.Save();
         StartTitlePath();
-    }
-
-    public void TsTextGroupFadeIn()
-    {
-        if (ShellSeams.TsTextGroupFadeIn is { } fade)
-        {
-            fade();
-            return;
-        }
-        tsTextGroupStandIn?.FadeTo(1f, tsTextGroupFadeDuration);
-    }
-
-    private void StartCoverFadeOut()
-    {
-        if (ShellSeams.FullScreenCoverFadeOut is { } fade)
-        {
-            fade();
-            return;
-        }
-        fullScreenCoverStandIn?.FadeTo(0f, fstFadeOutDuration);
     }
 
     // ---- start-up services ----

@@ -97,14 +97,6 @@ public partial class GeneralManager : Component
     public float cameraBorderTop;
     public float cameraBorderBottom;
 
-    // ---- stand-ins for the timed screen transitions (the cover and the title texts) ----
-
-    /// <summary>The full-screen cover as a plain fading image until the covered transitions take it over.</summary>
-    public UiFade? fullScreenCoverStandIn;
-
-    /// <summary>The title texts' group as a plain fade until the title transitions take it over.</summary>
-    public UiFade? tsTextGroupStandIn;
-
     // ---- durations, camera presets and keys the other screens use ----
 
     public float holdTimeForTest = 2f;

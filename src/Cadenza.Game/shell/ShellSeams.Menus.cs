@@ -42,9 +42,6 @@ public static partial class ShellSeams
     /// <summary>The content-bundle folder is scanned again.</summary>
     public static Action? ScanAndLoadDlc;
 
-    /// <summary>The title menu at one of its levels; unset, only the status changes.</summary>
-    public static Action<int>? EnableTitleMenu;
-
     /// <summary>The story canvas and the campus map show (true) or hide (false).</summary>
     public static Action<bool>? ShowCampus;
 
@@ -62,7 +59,6 @@ public static partial class ShellSeams
         CheckAndCallRehearsalTut = null;
         RandomShowRpComment = null;
         ScanAndLoadDlc = null;
-        EnableTitleMenu = null;
         ShowCampus = null;
     }
 }

@@ -4,9 +4,9 @@ using Cadenza.Game.Platform;
 namespace Cadenza.Game;
 
 /// <summary>
-/// Where the shell calls into managers that join later (the keyboard, the story manager, the timed transitions,
-/// the performance ambience). Each receiver is optional: an unset one is skipped without a word. The owners set
-/// them when they wake; everything is cleared when the host goes away.
+/// Where the shell calls into managers that join later (the keyboard, the story manager, the performance road,
+/// the performance ambience, the piece menus, the editor). Each receiver is optional: an unset one is skipped
+/// without a word. The owners set them when they wake; everything is cleared when the host goes away.
 /// </summary>
 public static partial class ShellSeams
 {
@@ -18,12 +18,6 @@ public static partial class ShellSeams
 
     /// <summary>The keyboard hears the playable flag as the status changes (it may also read <see cref="GeneralManager.kbPlayable"/>).</summary>
     public static Action<bool>? SetKbPlayable;
-
-    /// <summary>The title texts start fading in; unset, the shell's plain stand-in fade runs.</summary>
-    public static Action? TsTextGroupFadeIn;
-
-    /// <summary>The full-screen cover starts fading out; unset, the shell's plain stand-in fade runs.</summary>
-    public static Action? FullScreenCoverFadeOut;
 
     /// <summary>The first-time menu's start button (the covered change into the story); unset, the title path runs.</summary>
     public static Action? FtueStart;
@@ -39,12 +33,11 @@ public static partial class ShellSeams
         KbStartMovingIn = null;
         SyncOptionUi = null;
         SetKbPlayable = null;
-        TsTextGroupFadeIn = null;
-        FullScreenCoverFadeOut = null;
         FtueStart = null;
         CentralBuildingFc = null;
         FirstMovementFc = null;
         ResetMenus();
+        ResetScreenSwitches();
     }
 }
 
@@ -58,6 +51,7 @@ public sealed class ShellSystem : IEngineSystem
     public void Shutdown()
     {
         ShellSeams.Reset();
+        UiEffectsHooks.Reset();
         GeneralManager.gManager = null;
         DataManager.dManager = null;
         Cursor.Visible = true;
