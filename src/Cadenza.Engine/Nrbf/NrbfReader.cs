@@ -51,7 +51,7 @@ public static class NrbfReader
                 return NrbfReadResult.Unreadable("not a serialized object graph");
             }
             var record = NrbfDecoder.Decode(stream, leaveOpen: true);
-            var mapped = new Mapper().Value(record, NrbfType.Of(root), "root");
+            var mapped = new Mapper().Value(record, NrbfType.Of(root));
             return NrbfReadResult.Success((NrbfObject)mapped!);
         }
         catch (Mismatch e)
@@ -70,37 +70,65 @@ public static class NrbfReader
     private sealed class Mapper
     {
         private readonly Dictionary<SerializationRecordId, object> _mapped = new();
-        private int _depth;
+        // Where the mapper is; only turned into text for an error ("Class.member", then "._items" or "[i]" below it).
+        private readonly record struct Segment(string? Class, string? Member, int Index);
 
-        public object? Value(object? raw, NrbfType type, string where)
+        private readonly List<Segment> _path = new();
+
+        private string Where
         {
-            if (++_depth > MaxDepth)
+            get
             {
-                throw new Mismatch($"{where}: nested deeper than {MaxDepth}");
-            }
-            try
-            {
-                return Map(raw, type, where);
-            }
-            finally
-            {
-                _depth--;
+                int start = _path.FindLastIndex(p => p.Class is not null);
+                var sb = new System.Text.StringBuilder(start < 0 ? "root" : _path[start].Class + "." + _path[start].Member);
+                for (int i = start + 1; i < _path.Count; i++)
+                {
+                    var p = _path[i];
+                    if (p.Member is { } m)
+                    {
+                        sb.Append('.').Append(m);
+                    }
+                    else if (p.Index >= 0)
+                    {
+                        sb.Append('[').Append(p.Index).Append(']');
+                    }
+                }
+                return sb.ToString();
             }
         }
 
-        private object? Map(object? raw, NrbfType type, string where)
+        public object? Value(object? raw, NrbfType type) => Value(raw, type, new Segment(null, null, -1));
+
+        private object? Value(object? raw, NrbfType type, Segment segment)
+        {
+            _path.Add(segment);
+            if (_path.Count > MaxDepth)
+            {
+                throw new Mismatch($"{Where}: nested deeper than {MaxDepth}");
+            }
+            try
+            {
+                return Map(raw, type);
+            }
+            finally
+            {
+                _path.RemoveAt(_path.Count - 1);
+            }
+        }
+
+        private object? Map(object? raw, NrbfType type)
         {
             switch (type.Kind)
             {
                 case NrbfTypeKind.Primitive:
-                    return raw is not null && raw.GetType() == type.ValueType ? raw : throw Wrong(where, type, raw);
+                    return raw is not null && raw.GetType() == type.ValueType ? raw : throw Wrong(Where, type, raw);
                 case NrbfTypeKind.String:
                     return raw switch
                     {
                         null => null,
                         string s => s,
                         PrimitiveTypeRecord<string> r => r.Value,
-                        _ => throw Wrong(where, type, raw),
+                        _ => throw Wrong(Where, type, raw),
                     };
             }
             if (raw is null)
@@ -109,51 +137,65 @@ public static class NrbfReader
             }
             if (raw is not SerializationRecord record)
             {
-                throw Wrong(where, type, raw);
+                throw Wrong(Where, type, raw);
             }
             if (_mapped.TryGetValue(record.Id, out var done))
             {
-                return NrbfObject.Accepts(type, done) ? done : throw Wrong(where, type, raw);
+                return NrbfObject.Accepts(type, done) ? done : throw Wrong(Where, type, raw);
             }
             return type.Kind switch
             {
-                NrbfTypeKind.Class => Class(record, type.Class!, where),
-                NrbfTypeKind.List => List(record, type.Element!, where),
-                _ => Array(record, type.Element!, where),
+                NrbfTypeKind.Class => Class(record, type.Class!),
+                NrbfTypeKind.List => List(record, type.Element!),
+                _ => Array(record, type.Element!),
             };
         }
 
-        private NrbfObject Class(SerializationRecord record, NrbfClass cls, string where)
+        private NrbfObject Class(SerializationRecord record, NrbfClass cls)
         {
             if (record is not ClassRecord c || c.TypeName.IsConstructedGenericType || c.TypeName.FullName != cls.Name)
             {
-                throw new Mismatch($"{where}: unknown class \"{Name(record)}\" where {cls.Name} was expected");
+                throw new Mismatch($"{Where}: unknown class \"{Name(record)}\" where {cls.Name} was expected");
             }
-            CheckMembers(c, cls.Members.Select(m => m.Name), cls.Name);
+            CheckMembers(c, MemberNames(cls), cls.Name);
             var obj = new NrbfObject(cls);
             _mapped[record.Id] = obj;
             for (int i = 0; i < cls.Members.Count; i++)
             {
                 var m = cls.Members[i];
-                obj[i] = Value(c.GetRawValue(m.Name), m.Type, cls.Name + "." + m.Name);
+                obj[i] = Value(c.GetRawValue(m.Name), m.Type, new Segment(cls.Name, m.Name, -1));
             }
             return obj;
         }
 
-        private NrbfList List(SerializationRecord record, NrbfType element, string where)
+        private readonly Dictionary<NrbfClass, string[]> _memberNames = new(ReferenceEqualityComparer.Instance);
+
+        private string[] MemberNames(NrbfClass cls)
+        {
+            if (!_memberNames.TryGetValue(cls, out var names))
+            {
+                names = cls.Members.Select(m => m.Name).ToArray();
+                _memberNames[cls] = names;
+            }
+            return names;
+        }
+
+        private static readonly string[] ListMembers = { "_items", "_size", "_version" };
+
+        private NrbfList List(SerializationRecord record, NrbfType element)
         {
             if (record is not ClassRecord c || !IsList(c.TypeName, element))
             {
-                throw new Mismatch($"{where}: unknown class \"{Name(record)}\" where a list of {element} was expected");
+                throw new Mismatch($"{Where}: unknown class \"{Name(record)}\" where a list of {element} was expected");
             }
-            CheckMembers(c, ["_items", "_size", "_version"], "List");
-            var items = (Array?)Value(c.GetRawValue("_items"), NrbfType.ArrayOf(element), where + "._items")
-                ?? throw new Mismatch($"{where}: the list has no items array");
-            int size = (int)Value(c.GetRawValue("_size"), NrbfType.Int32, where + "._size")!;
-            int version = (int)Value(c.GetRawValue("_version"), NrbfType.Int32, where + "._version")!;
+            CheckMembers(c, ListMembers, "List");
+            var items = (Array?)Value(c.GetRawValue("_items"), NrbfType.ArrayOf(element), new Segment(null, "_items", -1))
+                ?? throw new Mismatch($"{Where}: the list has no items array");
+            int size = (int)Value(c.GetRawValue("_size"), NrbfType.Int32, new Segment(null, "_size", -1))!;
+            int version = (int)Value(c.GetRawValue("_version"), NrbfType.Int32, new Segment(null, "_version", -1))!;
             if (size < 0 || size > items.Length)
             {
-                throw new Mismatch($"{where}: list size {size} does not fit its {items.Length} slots");
+                throw new Mismatch($"{Where}: list size {size} does not fit its {items.Length} slots");
             }
             var list = new NrbfList(items, size, version);
             _mapped[record.Id] = list;
@@ -166,21 +208,21 @@ public static class NrbfReader
             && name.GetGenericArguments() is [var arg]
             && arg.FullName == element.RecordedName;
 
-        private Array Array(SerializationRecord record, NrbfType element, string where)
+        private Array Array(SerializationRecord record, NrbfType element)
         {
             if (record is not ArrayRecord a || a.Rank != 1 || a.Lengths[0] > MaxArrayLength)
             {
-                throw new Mismatch($"{where}: \"{Name(record)}\" is not a single array of {element}");
+                throw new Mismatch($"{Where}: \"{Name(record)}\" is not a single array of {element}");
             }
             Array result = element.Kind switch
             {
-                NrbfTypeKind.Primitive => Primitives(record, element.Primitive, where),
-                NrbfTypeKind.String => record is SZArrayRecord<string> s ? s.GetArray() : throw Wrong(where, element, record),
-                _ => Objects(record, element, where),
+                NrbfTypeKind.Primitive => Primitives(record, element.Primitive, Where),
+                NrbfTypeKind.String => record is SZArrayRecord<string> s ? s.GetArray() : throw Wrong(Where, element, record),
+                _ => Objects(record, element),
             };
             if (result.Length != a.Lengths[0])
             {
-                throw new Mismatch($"{where}: array length does not match its record");
+                throw new Mismatch($"{Where}: array length does not match its record");
             }
             return result;
         }
@@ -195,19 +237,19 @@ public static class NrbfReader
             _ => throw new Mismatch($"{where}: \"{Name(record)}\" is not an array of {p}"),
         };
 
-        private NrbfObject?[] Objects(SerializationRecord record, NrbfType element, string where)
+        private NrbfObject?[] Objects(SerializationRecord record, NrbfType element)
         {
             if (record is not SZArrayRecord<SerializationRecord> r || !record.TypeName.IsSZArray
                 || record.TypeName.GetElementType().FullName != element.Class!.Name)
             {
-                throw new Mismatch($"{where}: \"{Name(record)}\" is not an array of {element}");
+                throw new Mismatch($"{Where}: \"{Name(record)}\" is not an array of {element}");
             }
             var source = r.GetArray();
             var result = new NrbfObject?[source.Length];
             _mapped[record.Id] = result;
             for (int i = 0; i < source.Length; i++)
             {
-                result[i] = (NrbfObject?)Value(source[i], element, $"{where}[{i}]");
+                result[i] = (NrbfObject?)Value(source[i], element, new Segment(null, null, i));
             }
             return result;
         }
