@@ -16,7 +16,7 @@ public static class CreditsScene
         ("Art/Portraits/Portrait_2.png", "Milo Hart\nCello"),
         ("Art/Portraits/Portrait_10.png", "The Improviser\nwho plays behind the mask"),
         ("Art/Portraits/Portrait_1_Sil.png",
-            "Music arranged from public-domain melodies\nBeethoven · Petzold · Vivaldi · Pachelbel · Saint-Saëns · traditional"),
+            "Music arranged from\npublic-domain melodies\nBeethoven · Petzold · Vivaldi\nPachelbel · Saint-Saëns · traditional"),
         ("Art/Portraits/Portrait_2_Sil.png", "Text set in WenQuanYi Micro Hei\n(Apache-2.0)"),
         ("Art/Portraits/Portrait_10_Sil.png", "Thank you for playing"),
     };

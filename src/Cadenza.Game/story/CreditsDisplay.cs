@@ -84,6 +84,12 @@ public sealed class CreditsDisplay : Component
             swipeCtrl.Index = current;
             s = swipeCtrl.Position;
         }
+        DrawRoll(current, s);
+    }
+
+    /// <summary>Draws the roll at page <paramref name="current"/> with the smoothed position <paramref name="s"/>, through the current GUI matrix.</summary>
+    public void DrawRoll(int current, float s)
+    {
         if (current < 0 || s > HighestIndex + 0.9f)
         {
             return;
