@@ -14,6 +14,7 @@ internal static class Scenes
         GalleryScene.Register();
         Cadenza.Game.RollPreviewScene.Register();
         Cadenza.Game.PlayTestScene.Register();
+        Cadenza.Game.CreditsScene.Register();
         Cadenza.Game.Scenes.FreePlayLook.Register();
         SceneManager.Register(EngineTestScene, EngineTest);
     }

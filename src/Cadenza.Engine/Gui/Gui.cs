@@ -95,10 +95,13 @@ public static class Gui
     }
 
     /// <summary>A pointer position (lower-left origin) in the current GUI matrix's space.</summary>
-    public static Vector2 ToGui(Vector2 screen)
+    public static Vector2 ToGui(Vector2 screen) => ToGui(screen, Matrix);
+
+    /// <summary>A pointer position (lower-left origin) in the space of the given GUI matrix.</summary>
+    public static Vector2 ToGui(Vector2 screen, Matrix3x2 matrix)
     {
         var topLeft = new Vector2(screen.X, UiScreen.Height - screen.Y);
-        return Matrix3x2.Invert(Matrix, out var inv) ? Vector2.Transform(topLeft, inv) : topLeft;
+        return Matrix3x2.Invert(matrix, out var inv) ? Vector2.Transform(topLeft, inv) : topLeft;
     }
 
     private static void Quad(Rect rect, Color color, string? texture)
