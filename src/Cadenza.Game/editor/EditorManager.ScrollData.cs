@@ -93,7 +93,8 @@ public partial class EditorManager
         {
             return "the title contains \"..\"";
         }
-        SafePath.Child(AppInfo.DataFolder, title, out string? reason);
+        // Only the name is checked here, so no folder is needed (and none is created).
+        SafePath.Child(".", title, out string? reason);
         return reason;
     }
 
