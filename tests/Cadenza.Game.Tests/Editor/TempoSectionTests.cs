@@ -218,4 +218,35 @@ public sealed class TempoSectionTests
 
     private static int[] LineIndices(CustomTempoSectionControl s) =>
         s.onScreenMainBeatGlr.Select(l => l.GetComponent<BeatGridLineControl>()!.beatIndex).Order().ToArray();
+
+    [Fact]
+    public void The_built_dialog_adds_sections_and_its_chart_rows_delete_them()
+    {
+        using var rig = new EditorRig();
+        var dialog = rig.Host.Build(() =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            return EditorTemplates.BuildTempoDialog(rig.Em, canvas);
+        });
+        Assert.False(dialog.IsActiveSelf);
+        rig.Host.Build(() =>
+        {
+            rig.Em.ShowNewTempoSectionDialog();
+            rig.Em.tempoField!.Text = "120";
+            dialog.Find("Add")!.GetComponent<Button>()!.Click();
+            rig.As.SamplePosition = 44100;
+            dialog.Find("Add")!.GetComponent<Button>()!.Click();
+        });
+        Assert.True(dialog.IsActiveSelf);
+        Assert.Equal(new[] { 0, 44100 }, rig.Sections.Select(s => s.sectionStartSamplePoint));
+        Assert.Equal(2, rig.Em.tempoEntryContainer!.Children.Count(c => c.IsAlive));
+
+        rig.Host.Build(() => rig.Em.tempoEntryList[1].deleteButton!.Click());
+        rig.Host.Step();
+        Assert.Single(rig.Sections);
+        Assert.Single(rig.Em.tempoEntryContainer.Children);
+        rig.Host.Build(() => dialog.Find("Close")!.GetComponent<Button>()!.Click());
+        Assert.False(dialog.IsActiveSelf);
+    }
 }
