@@ -12,6 +12,7 @@ public static class GameStartup
     {
         host.AddSystem(new StoryScriptingSystem());
         host.AddSystem(new ShellSystem());
+        host.AddSystem(new EditorSystem());
         GameExecutionOrder.Apply();
         RegisterOperations(OperationRegistry.Global);
         // Flowcharts are checked against the operations as they load, so the loader comes after them.
