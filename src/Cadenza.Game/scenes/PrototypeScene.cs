@@ -23,11 +23,13 @@ public static class PrototypeScene
     private static readonly Color Teal = MainSceneValues.Teal;
     private static readonly Color Coral = JudgeSceneValues.Coral;
 
-    // Where things sit in the 19.2 × 10.8 view.
-    public static readonly Vector3 AirshipStart = new(-7f, 0f, 0f);
-    public static readonly Vector3 DispenserAt = new(4f, 4.6f, 0f);
-    public static readonly Vector3 BatHinge = new(5.2f, -3f, 0f);
+    // A wider view than the game's (±11.4 × ±6.4), so the airship's whole range of heights (±5.4) shows.
+    public const float CameraSize = 6.4f;
+    public static readonly Vector3 AirshipStart = new(-7.5f, 0f, 0f);
+    public static readonly Vector3 DispenserAt = new(4.2f, 5.4f, 0f);
+    public static readonly Vector3 BatHinge = new(6.4f, -2.6f, 0f);
     public const float BatLength = 3.2f;
+    public const float BatStartAngle = 8f;
     public const float OrbitRadius = 2f;
 
     public static void Register()
@@ -39,7 +41,7 @@ public static class PrototypeScene
     private static IEnumerable Build(SceneBuild build)
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Size = 5.4f;
+        cam.Size = CameraSize;
         cam.Background = Stage;
 
         BuildAirship();
@@ -84,17 +86,16 @@ public static class PrototypeScene
         var ship = new SceneObject("Airship");
         ship.Transform.Position = AirshipStart;
         Look(ship, ShapeKind.RoundedRect, new Vector2(1.8f, 0.8f), Gold, 1f, order: 2);
-        var gondola = new SceneObject("Gondola", ship);
-        gondola.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        Look(gondola, ShapeKind.RoundedRect, new Vector2(0.6f, 0.25f), Velvet, 0.5f, order: 2);
+        var stripe = new SceneObject("Stripe", ship);
+        Look(stripe, ShapeKind.Rect, new Vector2(1.2f, 0.12f), Velvet, order: 3);
         var body = ship.AddComponent<Body2D>();
         body.Mass = 2f;
         Solid(ship, Shape2D.Box, new Vector2(1.8f, 0.8f));
         var control = ship.AddComponent<AirshipControl>();
         control.movingSmoothTime = 0.35f;
 
-        // A landing pad below the lowest height, so a falling airship stays in view.
-        Wall("Airship Pad", new Vector3(AirshipStart.X, -6.4f, 0f), new Vector2(4f, 1f));
+        // A landing pad that stops a falling airship at its lowest height.
+        Wall("Airship Pad", new Vector3(AirshipStart.X, -6.3f, 0f), new Vector2(4f, 1f));
         var track = new SceneObject("Airship Track");
         track.Transform.Position = AirshipStart;
         Look(track, ShapeKind.Rect, new Vector2(0.04f, 10.8f), Panel, order: -1);
@@ -120,7 +121,7 @@ public static class PrototypeScene
         Look(dispenser, ShapeKind.Rect, new Vector2(0.7f, 0.4f), Velvet, order: 1);
         dispenser.AddComponent<BallDispenserControl>().ballPrefab = Templates.Get(BallPath);
         // The ramp sends the balls right, off its end onto the bat.
-        Wall("Ramp", new Vector3(4.6f, 1.6f, 0f), new Vector2(3.4f, 0.3f), -18f);
+        Wall("Ramp", new Vector3(4.6f, 2.6f, 0f), new Vector2(3.4f, 0.3f), -12f);
     }
 
     private static SceneObject BuildBall()
@@ -144,6 +145,7 @@ public static class PrototypeScene
         // angle by hand keeps it on the hinge. It stops dead a little past the end angle.
         var bat = new SceneObject("Bat");
         bat.Transform.Position = BatHinge;
+        bat.Transform.LocalEulerAngles = new Vector3(0f, 0f, BatStartAngle);
         var look = new SceneObject("Bat Look", bat);
         look.Transform.LocalPosition = new Vector3(BatLength * 0.5f, 0f, 0f);
         Look(look, ShapeKind.RoundedRect, new Vector2(BatLength, 0.3f), Coral, 0.5f, order: 1);
@@ -155,14 +157,17 @@ public static class PrototypeScene
         Solid(bat, Shape2D.Box, new Vector2(BatLength, 0.3f)).Offset = new Vector2(BatLength * 0.5f, 0f);
         var pivot = bat.AddComponent<Pivot2D>();
         pivot.UseLimits = true;
-        pivot.LowerAngle = 0f;
+        pivot.LowerAngle = BatStartAngle;
         pivot.UpperAngle = 85f;
         var control = bat.AddComponent<LauncherBatControl>();
         control.batRb = body;
         control.launchForce = new Vector2(0f, 1000f);
-        control.startAngle = 0f;
+        control.startAngle = BatStartAngle;
         control.endAngle = 80f;
         control.resetDur = 0.5f;
+
+        // Balls roll down the tilted bat and gather against this stop at the hinge, ready to be batted.
+        Wall("Bat Stop", BatHinge + new Vector3(-0.35f, 0.35f, 0f), new Vector2(0.2f, 0.9f));
     }
 
     private static void BuildLabels()
@@ -177,14 +182,18 @@ public static class PrototypeScene
     }
 }
 
-/// <summary>Balls that have fallen out of the view are removed, so the dispenser can run for ever.</summary>
+/// <summary>Balls out of the view or past their time are removed, so the dispenser can run for ever.</summary>
 internal sealed class PrototypeBallCleanup : Component
 {
     public float bottom = -7f;
+    public float side = 12f;
+    public float lifetime = 15f;
+
+    protected override void OnFirstFrame() => SceneObject.Destroy(SceneObject, lifetime);
 
     protected override void OnFrame()
     {
-        if (Transform.Position.Y < bottom || MathF.Abs(Transform.Position.X) > 12f)
+        if (Transform.Position.Y < bottom || MathF.Abs(Transform.Position.X) > side)
         {
             SceneObject.Destroy(SceneObject);
         }

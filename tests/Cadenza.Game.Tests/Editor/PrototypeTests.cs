@@ -267,7 +267,7 @@ public sealed class PrototypeTests
         host.StepSeconds(3.2);
         var airship = SceneManager.Find("Airship")!;
         Assert.True(airship.GetComponent<AirshipControl>()!.isFreefalling);
-        Assert.InRange(airship.Transform.Position.Y, -5.6f, -5.4f);
+        Assert.InRange(airship.Transform.Position.Y, -5.45f, -5.38f);
         var mover = SceneManager.Find("Circular Mover")!;
         Assert.Equal(PrototypeScene.OrbitRadius, new Vector2(mover.Transform.Position.X, mover.Transform.Position.Y).Length(), 3);
         var balls = Balls();
