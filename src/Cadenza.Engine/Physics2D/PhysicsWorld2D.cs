@@ -99,6 +99,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     /// <summary>One physics phase: find the changes since the previous one, then report them.</summary>
     internal static void Step()
     {
+        Bodies2D.Step();
         Boxes.AddRange(Pending);
         Pending.Clear();
         Sample();
