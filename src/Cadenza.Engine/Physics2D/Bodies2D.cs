@@ -108,6 +108,12 @@ internal static class Bodies2D
             return;
         }
         _host = EngineHost.Current;
+        Reset();
+    }
+
+    /// <summary>Forgets every body; the physics world calls it when its host shuts down.</summary>
+    internal static void Reset()
+    {
         Bodies.Clear();
         Colliders.Clear();
         Pivots.Clear();

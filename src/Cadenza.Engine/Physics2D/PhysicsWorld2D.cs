@@ -74,6 +74,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
 
     private static void Reset()
     {
+        Bodies2D.Reset();
         Boxes.Clear();
         Pending.Clear();
         Zones.Clear();
