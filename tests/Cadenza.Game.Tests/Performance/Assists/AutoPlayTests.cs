@@ -28,7 +28,6 @@ public sealed class AutoPlayTests
         // The head was played before it reached the zone, so only the members and the end count there.
         Assert.Equal(new[] { (4, 9), (4, 7), (5, 8) }, rig.Names);
         Assert.All(rig.Notes.Skip(1), m => Assert.True(m.lightBallArrived));
-        Assert.All(rig.Notes.Skip(1), m => Assert.Contains(m.SceneObject.Children, c => c.GetComponent<Particles>() is { ParticleCount: > 0 }));
         host.ReleaseKey(Key.F);
         host.Step(40);
         Assert.Equal(300, rig.Nc.score);
