@@ -55,6 +55,7 @@ public static partial class MainScene
 
         var reportCanvas = SceneObject.Create<Canvas>("Report Canvas");
         reportCanvas.DrawOrder = ReportOrder;
+        reportCanvas.AddComponent<TranslateOnStart>();
         var report = ReportLook.Build(reportCanvas.SceneObject);
         report.Wire(nc, dm);
         gm.reportPanel = report;
@@ -72,6 +73,7 @@ public static partial class MainScene
     {
         var canvas = SceneObject.Create<Canvas>("Piece Title Canvas");
         canvas.DrawOrder = ReportOrder - 5;
+        canvas.AddComponent<TranslateOnStart>();
         var label = ShellUi.Label("Piece Title", canvas.SceneObject, "", 64f, Gold, ShellUi.Center, new Vector2(0f, 40f), new Vector2(1600f, 110f));
         label.SceneObject.AddComponent<Outline>().Color = Night with { A = 0.8f };
         label.SceneObject.AddComponent<UiGroup>().Alpha = 0f;

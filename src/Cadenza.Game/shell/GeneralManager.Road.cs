@@ -307,19 +307,20 @@ public partial class GeneralManager
         CurtainStartOpening();
     }
 
-    /// <summary>The status after a performance: the menu it was started from, or story mode with the keyboard and cover sliding out.</summary>
+    /// <summary>The status after a performance: the menu it was started from, or story mode with the cover sliding out; the keyboard slides out.</summary>
     public void SetStatusForQuiting()
     {
+        // The keyboard leaves for the menus too: the piece menu does not cover the left edge it stands on.
+        if (Asked(ShellSeams.KbOnScreen))
+        {
+            ShellSeams.KbStartMovingOut?.Invoke();
+        }
         if (!inStory)
         {
             SetGameStatus(Nc is { isCustomPiece: true } ? GameStatus.CustomPlayMenu : GameStatus.FreePlayMenu);
             return;
         }
         SetGameStatus(GameStatus.StoryMode);
-        if (Asked(ShellSeams.KbOnScreen))
-        {
-            ShellSeams.KbStartMovingOut?.Invoke();
-        }
         if (Asked(ShellSeams.MaskOnScreen))
         {
             ShellSeams.MaskStartMovingOut?.Invoke();
