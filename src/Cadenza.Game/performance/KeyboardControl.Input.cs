@@ -186,6 +186,7 @@ public partial class KeyboardControl
 
     public void KbStartMovingIn()
     {
+        EnsureSamples();
         smoothY = kbPosY = kbDefaultY;
         Transform.Position = new Vector3(kbOffsetX, kbPosY, 0f);
         kbMovingIn = true;

@@ -235,6 +235,8 @@ public partial class KeyboardControl
     /// <summary>Plays a key's sample at a volume; false when the key or its sample is missing.</summary>
     private bool PlayKey(int key, AudioClip?[] set, float volume)
     {
+        // The load fills the sets in place, so the set in hand is already the loaded one.
+        EnsureSamples();
         if (key < 0 || key >= KeyCount || key >= set.Length || set[key] is not { } clip
             || key >= ikControl.Length || !ikControl[key].Exists())
         {

@@ -14,5 +14,7 @@ public static class GameExecutionOrder
         ExecutionOrder.Set<AURollControl>(10);
         ExecutionOrder.Set<PianoRollControl>(20);
         ExecutionOrder.Set<BeatMapControl>(20);
+        // The rows take the keyboard's height after it has moved.
+        ExecutionOrder.Set<Scenes.FollowKeyboardHeight>(30);
     }
 }

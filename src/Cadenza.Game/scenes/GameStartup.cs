@@ -41,6 +41,12 @@ public static class GameStartup
                 }
             });
         }
+        // The road of a performance and the judge's clear conditions.
+        ops.Register("SetStatusForQuiting", () => GeneralManager.gManager?.SetStatusForQuiting());
+        ops.Register("ReportDone", () => GeneralManager.gManager?.ReportDone());
+        ops.Register("ReportFadeOut", () => GeneralManager.gManager?.ReportFadeOut());
+        ops.Register("ClearFpBtnList", () => GeneralManager.gManager?.ClearFpBtnList());
+        NoteChecker.RegisterReportOperations(ops);
         ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
         ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
     }

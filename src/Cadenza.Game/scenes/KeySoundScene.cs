@@ -47,6 +47,44 @@ public static class KeySoundScene
         kb.ikControl = keys;
     }
 
+    /// <summary>
+    /// As <see cref="Wire"/>, but the key samples are read the first time the keyboard needs them (decoding them
+    /// all takes a while, and many screens never show the keyboard).
+    /// </summary>
+    public static void WireDeferred(KeyboardControl kb)
+    {
+        MakeKeys(kb);
+        LoadMetronome(kb);
+        kb.loadSamples = FillKeySamples;
+        kb.chordNoteMemberParticles = Templates.Get(ChordParticles);
+        kb.arpTimeBase = ArpTimeBase;
+        kb.arpTimeCoef = ArpTimeCoef;
+    }
+
+    /// <summary>Fills the keyboard's five key sets in place.</summary>
+    private static void FillKeySamples(KeyboardControl kb)
+    {
+        Fill(kb.pianoWhite, "Audio/Piano/PianoWhite_");
+        Fill(kb.pianoBlack, "Audio/Piano/PianoBlack_");
+        Fill(kb.percReg, "Audio/Perc/PercReg_");
+        Fill(kb.percSha, "Audio/Perc/PercSha_");
+        Fill(kb.percCho, "Audio/Perc/PercCho_");
+    }
+
+    private static void Fill(AudioClip?[] set, string prefix)
+    {
+        var loaded = Samples(prefix);
+        Array.Copy(loaded, set, Math.Min(loaded.Length, set.Length));
+    }
+
+    private static void LoadMetronome(KeyboardControl kb)
+    {
+        // One metronome sound type so far.
+        kb.mnStrongClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_Strong") };
+        kb.mnSemiClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_SemiStrong") };
+        kb.mnWeakClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_Weak") };
+    }
+
     public static void LoadSamples(KeyboardControl kb)
     {
         kb.pianoWhite = Samples("Audio/Piano/PianoWhite_");
@@ -54,10 +92,7 @@ public static class KeySoundScene
         kb.percReg = Samples("Audio/Perc/PercReg_");
         kb.percSha = Samples("Audio/Perc/PercSha_");
         kb.percCho = Samples("Audio/Perc/PercCho_");
-        // One metronome sound type so far.
-        kb.mnStrongClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_Strong") };
-        kb.mnSemiClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_SemiStrong") };
-        kb.mnWeakClip = new[] { Content.Load<AudioClip>("Audio/Metronome/Click_Weak") };
+        LoadMetronome(kb);
     }
 
     private static AudioClip?[] Samples(string prefix)

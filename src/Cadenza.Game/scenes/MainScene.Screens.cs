@@ -11,6 +11,9 @@ public static partial class MainScene
     public const string SweepIvoryPath = "Shell/Sweep Ivory";
     public const string MetronomePopupPath = "Shell/Metronome Popup";
 
+    /// <summary>Draw order of the performance background, below every world sprite.</summary>
+    public const int InGameBgOrder = -100;
+
     private static readonly Color VelvetDeep = Color.Hex("#5C1520");
     private static readonly Color VelvetLight = Color.Hex("#8E2A38");
 
@@ -145,7 +148,10 @@ public static partial class MainScene
 
     private static void BuildEditorScreen(SceneObject root, GeneralManager gm)
     {
-        var inGame = ShellUi.Stretch("In-Game Bg", root);
+        // Behind the world: the keyboard and the rolls draw over it.
+        var back = SceneObject.Create<Canvas>("In-Game Bg Canvas");
+        back.DrawOrder = InGameBgOrder;
+        var inGame = ShellUi.Stretch("In-Game Bg", back.SceneObject);
         ShellUi.Fill(inGame, Night);
         for (int i = 0; i < 5; i++)
         {

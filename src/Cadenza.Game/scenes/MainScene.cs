@@ -17,6 +17,7 @@ public static partial class MainScene
     public static void Register()
     {
         TitleStars.Register();
+        PerformanceTemplates.Register();
         RegisterScreenTemplates();
         SceneManager.Register(GameStartup.MainSceneName, Build);
     }
@@ -31,6 +32,8 @@ public static partial class MainScene
         var gm = MakeGeneralManager(camera);
         var options = new SliderPlayerOptions();
         var dm = MakeDataManager(gm, options);
+        var performance = BuildPerformance(gm, dm);
+        MainWiring.Connect(gm, dm, options, performance);
         yield return null;
 
         var canvas = SceneObject.Create<Canvas>("Shell Canvas");
@@ -88,7 +91,7 @@ public static partial class MainScene
         gm.cameraMoveDuration = MainSceneValues.cameraMoveDuration;
         gm.defaultName = (string[])MainSceneValues.defaultName.Clone();
         GeneralManager.fpsLimit = MainSceneValues.fpsLimit;
-        // Until the keyboard joins and forwards it, the shell hears the start key itself.
+        // Without a keyboard the shell hears the start key itself; the keyboard forwards it once it is there.
         obj.AddComponent<StartKeyListener>();
 
         var stage = new SceneObject("Title Stage");

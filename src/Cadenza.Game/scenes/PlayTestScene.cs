@@ -53,13 +53,15 @@ public static class PlayTestScene
         yield break;
     }
 
-    private static void JudgementLine(float x)
+    /// <summary>The judgement line at the event line's x, with the playing lane running right of it.</summary>
+    public static SceneObject JudgementLine(float x)
     {
         var line = new SceneObject("JudgementLine");
         line.Transform.Position = new Vector3(x, 0f, 0f);
         KeyboardLook.Box(line, Vector3.Zero, new Vector2(0.08f, 10.8f), V.Sharp.WithAlpha(0.8f), KeyboardLook.LineOrder);
         // The playing lane: a note inside it is playable.
         KeyboardLook.Box(line, new Vector3(7.2f, 0f, 0f), new Vector2(14.4f, 1.0f), V.Chord.WithAlpha(0.16f), KeyboardLook.LaneOrder);
+        return line;
     }
 }
 

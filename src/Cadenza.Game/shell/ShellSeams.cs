@@ -38,6 +38,7 @@ public static partial class ShellSeams
         FirstMovementFc = null;
         ResetMenus();
         ResetScreenSwitches();
+        ResetRoad();
     }
 }
 
@@ -51,6 +52,9 @@ public sealed class ShellSystem : IEngineSystem
     public void Shutdown()
     {
         ShellSeams.Reset();
+        PerfSeams.ResetAll();
+        NoteControl.indicatorTopBorder = 5.4f;
+        NoteControl.indicatorBottomBorder = -5.4f;
         UiEffectsHooks.Reset();
         GeneralManager.gManager = null;
         DataManager.dManager = null;

@@ -11,18 +11,16 @@ public sealed class StartupTests
     [Fact]
     public void A_new_player_gets_the_first_time_menu()
     {
-        int synced = 0, kbIn = 0;
-        using var kit = new MainSceneKit(beforeLoad: () =>
-        {
-            ShellSeams.SyncOptionUi = () => synced++;
-            ShellSeams.KbStartMovingIn = () => kbIn++;
-        });
+        using var kit = new MainSceneKit();
         var gm = kit.Gm;
+        var kb = KeyboardControl.kbControl!;
         Assert.Equal(GameStatus.FtueSettings, gm.currGS);
         Assert.True(Cursor.Visible);
         Assert.False(gm.kbPlayable);
         Assert.True(gm.ftueMenu!.IsActiveSelf);
-        Assert.Equal((1, 0), (synced, kbIn));
+        // The keyboard waits off screen, its samples not yet read.
+        Assert.False(kb.kbMovingIn || kb.kbOnScreen || kb.kbPlayable);
+        Assert.NotNull(kb.loadSamples);
         Assert.Equal(240, GameClock.TargetFrameRate);
         Assert.Equal(1, gm.currPlatform);
         Assert.False(gm.currStarsBg.Exists());
@@ -37,14 +35,16 @@ public sealed class StartupTests
     {
         using var folder = new SharedDataFolder();
         folder.MakeReturningPlayer(4321);
-        int kbIn = 0;
-        using var kit = new MainSceneKit(folder.Path, () => ShellSeams.KbStartMovingIn = () => kbIn++);
+        using var kit = new MainSceneKit(folder.Path);
         var gm = kit.Gm;
+        var kb = KeyboardControl.kbControl!;
         Assert.Equal(GameStatus.TitleScreen, gm.currGS);
         Assert.False(Cursor.Visible);
         Assert.True(gm.kbPlayable);
         Assert.False(gm.ftueMenu!.IsActiveSelf);
-        Assert.Equal(1, kbIn);
+        Assert.True(kb.kbMovingIn && kb.kbPlayable);
+        Assert.Null(kb.loadSamples);
+        Assert.NotNull(kb.pianoWhite[14]);
         Assert.Equal(4321, kit.Dm.money);
         Assert.Equal("4321", kit.Label("Top Bar/Money/Money Text").Value);
         Assert.Equal("Audio/Music/Title", MusicManager.Instance!.CurrentMusic);

@@ -196,7 +196,8 @@ public sealed class SwitchTests
         Assert.Equal(10.8f, gm.mainCamera!.Size);
         Assert.False(gm.gt_leftCurtainRotation.SceneObject.IsActiveSelf);
 
-        // No custom-play menu yet: leaving the editor ends on the title menu.
+        // Without a custom-play menu, leaving the editor ends on the title menu.
+        ShellSeams.EnterCustomPlay = null;
         kit.Host.Click(kit.Ui("Editor Screen/Back"));
         kit.Host.StepSeconds(2.5);
         Assert.Equal(GameStatus.TitleMenu, gm.currGS);

@@ -13,11 +13,12 @@ public sealed class TransitionTests
     public void Curtains_close_in_a_second_stay_a_second_and_open_in_half_a_second()
     {
         int stays = 0;
-        using var kit = new MainSceneKit(beforeLoad: () => ShellSeams.CurtainStayActions = () =>
+        using var kit = new MainSceneKit();
+        ShellSeams.CurtainStayActions = () =>
         {
             stays++;
             GeneralManager.gManager!.CurtainStayThenOpen();
-        });
+        };
         var gm = kit.Gm;
         var (left, right) = (gm.leftCurtain!, gm.rightCurtain!);
         Assert.False(left.IsActiveSelf || right.IsActiveSelf);
@@ -63,7 +64,8 @@ public sealed class TransitionTests
     public void Camera_presets_move_the_view_and_set_the_borders(int code, float size, float x, float indicator)
     {
         (float Top, float Bottom)? borders = null;
-        using var kit = new MainSceneKit(beforeLoad: () => ShellSeams.SetIndicatorBorders = (t, b) => borders = (t, b));
+        using var kit = new MainSceneKit();
+        ShellSeams.SetIndicatorBorders = (t, b) => borders = (t, b);
         var gm = kit.Gm;
         gm.cameraSize_2 = code == 10 ? 3f : gm.cameraSize_2;
         gm.SwitchCamera(code);
@@ -81,7 +83,8 @@ public sealed class TransitionTests
     public void An_invalid_camera_code_is_logged_and_nothing_moves()
     {
         int borderCalls = 0;
-        using var kit = new MainSceneKit(beforeLoad: () => ShellSeams.SetIndicatorBorders = (_, _) => borderCalls++);
+        using var kit = new MainSceneKit();
+        ShellSeams.SetIndicatorBorders = (_, _) => borderCalls++;
         var gm = kit.Gm;
         gm.SwitchCamera(1);
         kit.Host.StepSeconds(gm.cameraMoveDuration + 0.05);

@@ -220,9 +220,10 @@ public sealed class PieceMenuTests
         m.Button(0).TaskOnClick();
         Assert.Equal("1-0", m.Gm.menuPieceFinder);
 
-        // The judge joins after the choices: confirm still brings them.
-        var nc = new SceneObject("NoteChecker").AddComponent<NoteChecker>();
-        m.Host.Step();
+        // Choices changed behind the menu's back come again with confirm.
+        var nc = NoteChecker.nChecker!;
+        nc.isRehearsal = false;
+        nc.tempoMul = 1f;
         Assert.True(m.Gm.ConfirmPiece());
         Assert.Equal(("1-0", 1), (started, chamberDifficulty));
         Assert.Equal((true, 1.5f, true, true, false), (nc.isRehearsal, nc.tempoMul, nc.autoPauseOn, nc.autoPitchOn, nc.autoRhythmOn));
@@ -232,6 +233,7 @@ public sealed class PieceMenuTests
     public void Confirm_without_a_keyboard_or_a_selection_does_not_crash()
     {
         using var m = new MenuKit();
+        ShellSeams.InitializeNoteSequences = null;
         m.EnterFreePlay();
         Assert.False(m.Gm.ConfirmPiece());
         m.Button(0).SelectRpBtn();

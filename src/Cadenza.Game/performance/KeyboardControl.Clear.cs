@@ -1,0 +1,105 @@
+using Cadenza.Engine;
+
+namespace Cadenza.Game;
+
+/// <summary>Taking a performance down, and the pause that holds it.</summary>
+public partial class KeyboardControl
+{
+    /// <summary>
+    /// Removes the current performance: held buttons are let go as by the player, the instrument is the piano again,
+    /// the accompanist and the three tracks (with every note on them) are destroyed, and the judge's zone list and
+    /// the snap list are emptied so nothing is current. Objects already gone are skipped.
+    /// </summary>
+    public void ClearNoteSequences()
+    {
+        PerfSeams.TurnOffAutoRhythm?.Invoke();
+        PerfSeams.TurnOffAutoPitch?.Invoke();
+        // Only held buttons: a release of an idle button would read as a staccato press.
+        if (regularBtnHeld)
+        {
+            RegularBtnUp();
+        }
+        if (sharpBtnHeld)
+        {
+            SharpBtnUp();
+        }
+        if (chordBtnHeld)
+        {
+            ChordBtnUp();
+        }
+        currInst = Instrument.Piano;
+
+        DestroyIfLive(currentAccompanist);
+        currentAccompanist = null;
+        DestroyIfLive(currentBeatMap);
+        currentBeatMap = null;
+        currBmControl = null;
+        DestroyIfLive(currentAuRoll);
+        currentAuRoll = null;
+        currAurControl = null;
+        DestroyIfLive(currentPianoRoll);
+        currentPianoRoll = null;
+        currPrControl = null;
+
+        snapNoteList.Clear();
+        currAutoNoteHead = null;
+        isReleaseBuffering = false;
+        btnReleaseTimer = 0f;
+        if ((noteCheckpoint?.GetComponent<NoteChecker>() ?? NoteChecker.nChecker) is { } nc)
+        {
+            nc.incomingNoteList.Clear();
+            nc.UpdateCurrNote();
+        }
+    }
+
+    /// <summary>Loads the key samples the first time they are needed; null once they are in.</summary>
+    public Action<KeyboardControl>? loadSamples;
+
+    /// <summary>Runs the pending sample load (the keyboard slides in, or a key sounds before that).</summary>
+    public void EnsureSamples()
+    {
+        if (loadSamples is { } load)
+        {
+            loadSamples = null;
+            load(this);
+        }
+    }
+
+    private static void DestroyIfLive(SceneObject? obj)
+    {
+        if (obj.Exists())
+        {
+            SceneObject.Destroy(obj!);
+        }
+    }
+
+    /// <summary>
+    /// The start key during a performance: a held performance plays on (status Playing, the accompaniment resumed),
+    /// a playing one is held (status PauseMenu, the accompaniment paused). The curtain opening uses the first half
+    /// to release the hold the piece loading left.
+    /// </summary>
+    public void Pause()
+    {
+        var source = currentAccompanist.Exists() ? currentAccompanist!.GetComponent<AudioSource>() : null;
+        if (isPaused)
+        {
+            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPlaying);
+            isPaused = false;
+            if (source.Exists() && source!.IsPaused)
+            {
+                source.Resume();
+            }
+            PerfSeams.showPauseMenu?.Invoke(false);
+        }
+        else
+        {
+            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPauseMenu);
+            isPaused = true;
+            if (source.Exists() && source!.IsPlaying)
+            {
+                source.Pause();
+            }
+            PerfSeams.showPauseMenu?.Invoke(true);
+        }
+    }
+}

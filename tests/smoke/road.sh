@@ -1,0 +1,88 @@
+#!/usr/bin/env bash
+# The free-play road in a real window under Xvfb, driven as a player would with xdotool: the first-time menu's
+# start, the title, the title menu, free play, the first piece, play with the note keys, the report, done, and back
+# in the free-play menu. A screenshot of each screen; fails when one is a single flat colour, when the game exits
+# early, or when it logs an error.
+set -u
+cd "$(dirname "$0")/../.."
+dll=src/Cadenza.Desktop/bin/Release/net10.0/Cadenza.Desktop.dll
+if [ ! -f "$dll" ]; then
+  echo "road smoke: $dll is missing (build Release first)"
+  exit 1
+fi
+for tool in xvfb-run xdotool import convert; do
+  command -v "$tool" >/dev/null || { echo "road smoke: $tool is missing"; exit 1; }
+done
+out=${ROAD_SHOTS:-$(mktemp -d)}
+mkdir -p "$out"
+[ -n "${ROAD_SHOTS:-}" ] || trap 'rm -rf "$out"' EXIT
+export ALSA_CONFIG_PATH="$PWD/tests/smoke/asound-null.conf"
+export ROAD_DLL="$dll" ROAD_OUT="$out"
+timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+  set -u
+  dotnet "$ROAD_DLL" --data-dir "$ROAD_OUT/data" >"$ROAD_OUT/game.log" 2>&1 &
+  game=$!
+  fail() { echo "road smoke: $*"; tail -n 30 "$ROAD_OUT/game.log"; kill "$game" 2>/dev/null; exit 1; }
+  alive() { kill -0 "$game" 2>/dev/null || fail "the game exited early ($1)"; }
+  # The window is 1280x720 showing the 1920x1080 screen at 2/3: x and y are given in window pixels.
+  hold_key() { xdotool keydown "$1"; sleep 0.045; xdotool keyup "$1"; sleep 0.1; }
+  click() { xdotool mousemove "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.045; xdotool mouseup 1; sleep 0.2; }
+  shot() {
+    alive "$1"
+    import -window root "$ROAD_OUT/$1.png" || fail "no screenshot of $1"
+    colours=$(convert "$ROAD_OUT/$1.png" -format %k info:)
+    [ "$colours" -gt 1 ] || fail "the $1 screen is one flat colour"
+  }
+  for _ in $(seq 1 60); do
+    win=$(xdotool search --name "^Cadenza$" 2>/dev/null | head -n 1)
+    [ -n "$win" ] && break
+    alive "start-up"
+    sleep 0.5
+  done
+  [ -n "${win:-}" ] || fail "no window"
+  xdotool windowmove "$win" 0 0 windowfocus "$win" 2>/dev/null
+  sleep 3
+  shot 1-first-time
+  click 640 463
+  sleep 2
+  shot 2-title
+  hold_key Return
+  sleep 2
+  shot 3-title-menu
+  click 973 331
+  sleep 2.5
+  shot 4-free-play
+  click 627 244
+  sleep 1
+  click 1040 620
+  sleep 1.2
+  shot 5-curtains
+  sleep 2
+  shot 6-playing
+  for _ in $(seq 1 12); do
+    hold_key f; sleep 0.3; hold_key j; sleep 0.3; hold_key space; sleep 0.3
+  done
+  shot 7-later-in-the-piece
+  for _ in $(seq 1 40); do
+    grep -q "Original Incoming Money" "$ROAD_OUT/game.log" && break
+    alive "waiting for the report"
+    sleep 0.5
+  done
+  grep -q "Original Incoming Money" "$ROAD_OUT/game.log" || fail "no report"
+  sleep 6.5
+  shot 8-report
+  click 640 607
+  sleep 3
+  shot 9-back-in-free-play
+  alive "the end"
+  kill "$game"
+  wait "$game" 2>/dev/null
+  if grep -E "^\[[0-9]+\] Error:" "$ROAD_OUT/game.log"; then
+    fail "the game logged an error"
+  fi
+  grep -q "FP Button List Cleared" "$ROAD_OUT/game.log" || fail "the free-play list was never rebuilt"
+  exit 0
+'
+rc=$?
+[ "$rc" -eq 0 ] || { echo "road smoke: failed (exit $rc)"; exit 1; }
+echo "road smoke: ok"
