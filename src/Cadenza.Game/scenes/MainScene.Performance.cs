@@ -18,7 +18,8 @@ public static partial class MainScene
     public const float PieceTitleIn = 0.4f, PieceTitleStay = 1.4f, PieceTitleOut = 0.4f;
 
     /// <summary>What the performance side of the scene hands to the wiring.</summary>
-    internal sealed record PerformanceObjects(KeyboardControl Keyboard, NoteChecker Judge, ReportScreenControl Report, Text PieceTitle);
+    internal sealed record PerformanceObjects(KeyboardControl Keyboard, NoteChecker Judge, ReportScreenControl Report, Text PieceTitle,
+        AssistScene.Assists Assists);
 
     private static PerformanceObjects BuildPerformance(GeneralManager gm, DataManager dm)
     {
@@ -36,6 +37,7 @@ public static partial class MainScene
         sprites.Position = sprites.Position with { X = kb.kbHideX };
 
         JudgeScene.Equip(nc, kb);
+        var assists = AssistScene.Equip(kb, nc);
         var hud = nc.scoreText?.SceneObject.GetComponentInParent<Canvas>()?.SceneObject;
         if (nc.focusGauge is { } gauge)
         {
@@ -65,7 +67,7 @@ public static partial class MainScene
         var title = BuildPieceTitle(gm);
         gm.m_keyboardControl = kb;
         gm.m_noteChecker = nc;
-        return new PerformanceObjects(kb, nc, report, title);
+        return new PerformanceObjects(kb, nc, report, title, assists);
     }
 
     /// <summary>The piece's name across the closing curtains: fades in, stays, fades out.</summary>

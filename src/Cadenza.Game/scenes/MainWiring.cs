@@ -7,7 +7,7 @@ namespace Cadenza.Game.Scenes;
 /// Every call between the shell, the keyboard, the judge and the report of the main scene, connected in one place.
 /// Each reaches its receiver through the managers' own references, so a later copy of the scene that removes
 /// itself leaves them pointing at the live ones. Calls whose receivers are not in the game yet (the story, the
-/// editor, content bundles, the improvisation, the beat effects, the play assists, the track cover) stay unset
+/// editor, content bundles, the improvisation, the beat effects, the track cover) stay unset
 /// and are skipped where they are made.
 /// </summary>
 internal static class MainWiring
@@ -32,6 +32,16 @@ internal static class MainWiring
         ConnectShell();
         ConnectKeyboard(p.PieceTitle);
         ConnectReport();
+        ConnectAssists(p.Assists);
+    }
+
+    /// <summary>The shell switches the play assists on for a performance and the clearing switches them off.</summary>
+    private static void ConnectAssists(AssistScene.Assists a)
+    {
+        ShellSeams.TurnOnAutoPitch = () => { if (a.Snap.Exists()) { a.Snap.TurnOnAutoPitch(); } };
+        ShellSeams.TurnOnAutoRhythm = () => { if (a.AutoPlay.Exists()) { a.AutoPlay.TurnOnAutoRhythm(); } };
+        PerfSeams.TurnOffAutoPitch = () => { if (a.Snap.Exists()) { a.Snap.TurnOffAutoPitch(); } };
+        PerfSeams.TurnOffAutoRhythm = () => { if (a.AutoPlay.Exists()) { a.AutoPlay.TurnOffAutoRhythm(); } };
     }
 
     /// <summary>The shell's calls into the keyboard, the judge and its own screens.</summary>
