@@ -53,16 +53,7 @@ public partial class EditorManager
             yield break;
         }
         string? text = null;
-        var load = LocalFileLoader.LoadText(path);
-        try
-        {
-            yield return load;
-            text = LocalFileLoader.TextOrLog(load);
-        }
-        finally
-        {
-            load.Release();
-        }
+        yield return ReadText(path, t => text = t);
         if (text is null || GrabCustomPieceMetaDataOnly(text) is not { } meta)
         {
             yield break;
@@ -92,16 +83,7 @@ public partial class EditorManager
                 continue;
             }
             string? siblingText = null;
-            var siblingLoad = LocalFileLoader.LoadText(sibling);
-            try
-            {
-                yield return siblingLoad;
-                siblingText = LocalFileLoader.TextOrLog(siblingLoad);
-            }
-            finally
-            {
-                siblingLoad.Release();
-            }
+            yield return ReadText(sibling, t => siblingText = t);
             if (siblingText is null || GrabCustomPieceMetaDataOnly(siblingText) is not { } siblingMeta || !ApplyDifficultyMeta(record, siblingMeta))
             {
                 yield break;
@@ -219,11 +201,7 @@ public partial class EditorManager
         string ext = FileSystem.Extension(path);
         if (CheckIfIsSupportedAudioFormat(ext))
         {
-            var clipStep = LoadClipIntoEditor(path);
-            while (clipStep.MoveNext())
-            {
-                yield return clipStep.Current;
-            }
+            yield return LoadClipIntoEditor(path);
             if (Master is not null)
             {
                 Log.Info(ImportingAudioOnly);
@@ -241,16 +219,7 @@ public partial class EditorManager
             yield break;
         }
         string? text = null;
-        var load = LocalFileLoader.LoadText(path);
-        try
-        {
-            yield return load;
-            text = LocalFileLoader.TextOrLog(load);
-        }
-        finally
-        {
-            load.Release();
-        }
+        yield return ReadText(path, t => text = t);
         if (text is null)
         {
             Log.Info(ImportingScrollData);
@@ -270,11 +239,7 @@ public partial class EditorManager
                 Log.Warning(CannotFindMatchingAudio);
                 yield break;
             }
-            var clipStep = LoadClipIntoEditor(audio);
-            while (clipStep.MoveNext())
-            {
-                yield return clipStep.Current;
-            }
+            yield return LoadClipIntoEditor(audio);
             if (Master is null)
             {
                 yield break;
@@ -284,20 +249,31 @@ public partial class EditorManager
         Log.Info(ImportingScrollData);
     }
 
-    /// <summary>Loads a clip into the custom accompanist and makes the section master for it; logs and stops on failure.</summary>
-    private IEnumerator LoadClipIntoEditor(string audioPath)
+    // One load as a step of a task: waits for it, hands over the result (null once its error is logged) and lets go of
+    // it when the step ends, also when the task is abandoned.
+    private static IEnumerator AwaitLoad<TLoad, T>(TLoad load, Func<TLoad, T?> result, Action<T?> done)
+        where TLoad : LocalFileLoad where T : class
     {
-        AudioClip? clip = null;
-        var load = LocalFileLoader.LoadClip(audioPath);
         try
         {
             yield return load;
-            clip = LocalFileLoader.ClipOrLog(load);
+            done(result(load));
         }
         finally
         {
             load.Release();
         }
+    }
+
+    private static IEnumerator ReadText(string path, Action<string?> done) => AwaitLoad(LocalFileLoader.LoadText(path), LocalFileLoader.TextOrLog, done);
+
+    private static IEnumerator ReadClip(string path, Action<AudioClip?> done) => AwaitLoad(LocalFileLoader.LoadClip(path), LocalFileLoader.ClipOrLog, done);
+
+    /// <summary>Loads a clip into the custom accompanist and makes the section master for it; logs and stops on failure.</summary>
+    private IEnumerator LoadClipIntoEditor(string audioPath, bool keepSourcePath = true)
+    {
+        AudioClip? clip = null;
+        yield return ReadClip(audioPath, c => clip = c);
         if (clip is null)
         {
             yield break;
@@ -308,7 +284,10 @@ public partial class EditorManager
             yield break;
         }
         currCustomAccompanistAS!.Clip = clip;
-        tempAudioFilePath = audioPath;
+        if (keepSourcePath)
+        {
+            tempAudioFilePath = audioPath;
+        }
         GetCaInfo();
         PrepareSectionMaster();
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Cadenza.Engine;
-using Cadenza.Game.Platform;
 
 namespace Cadenza.Game;
 
@@ -128,29 +127,7 @@ public partial class EditorManager
                 Log.Warning(CannotFindMatchingAudio);
                 yield break;
             }
-            AudioClip? clip = null;
-            var clipLoad = LocalFileLoader.LoadClip(audio);
-            try
-            {
-                yield return clipLoad;
-                clip = LocalFileLoader.ClipOrLog(clipLoad);
-            }
-            finally
-            {
-                clipLoad.Release();
-            }
-            if (clip is null)
-            {
-                yield break;
-            }
-            GenerateCustomAccompanist();
-            if (!currCustomAccompanistAS.Exists())
-            {
-                yield break;
-            }
-            currCustomAccompanistAS!.Clip = clip;
-            GetCaInfo();
-            PrepareSectionMaster();
+            yield return LoadClipIntoEditor(audio, keepSourcePath: false);
             if (Master is null)
             {
                 yield break;
@@ -160,16 +137,7 @@ public partial class EditorManager
         if (DataFilePath(record, d) is { } dataPath)
         {
             string? text = null;
-            var textLoad = LocalFileLoader.LoadText(dataPath);
-            try
-            {
-                yield return textLoad;
-                text = LocalFileLoader.TextOrLog(textLoad);
-            }
-            finally
-            {
-                textLoad.Release();
-            }
+            yield return ReadText(dataPath, t => text = t);
             if (text is not null)
             {
                 ParseCustomPieceData(text);
