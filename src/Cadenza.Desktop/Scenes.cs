@@ -18,6 +18,7 @@ internal static class Scenes
         Cadenza.Game.PrototypeScene.Register();
         Cadenza.Game.Scenes.FreePlayLook.Register();
         SceneManager.Register(EngineTestScene, EngineTest);
+        ExternalFileDialog.Install();
     }
 
     private static IEnumerable EngineTest(SceneBuild build)

@@ -86,6 +86,13 @@ public sealed class AudioClip
     public static AudioDecodeOperation DecodeAsync(byte[] data, string extension, string name) =>
         new(data, extension, name);
 
+    /// <summary>Decodes without writing to the log: the clip, or null and the decoder's reason for the caller to report.</summary>
+    public static AudioClip? TryDecode(byte[] data, string extension, string name, out string? error)
+    {
+        (var clip, error) = DecodeQuiet(data, extension, name);
+        return clip;
+    }
+
     internal static (AudioClip? Clip, string? Error) DecodeQuiet(byte[] data, string extension, string name)
     {
         string ext = extension.TrimStart('.').ToLowerInvariant();

@@ -60,6 +60,7 @@ public sealed class EditorSystem : IEngineSystem
     public void Shutdown()
     {
         EditorSeams.Reset();
+        Platform.FileDialogs.Reset();
         EditorManager.eManager = null;
     }
 }

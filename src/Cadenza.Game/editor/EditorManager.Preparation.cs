@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Numerics;
+using Cadenza.Engine;
+
+namespace Cadenza.Game;
+
+// Performing a custom piece: the custom accompanist that plays the clip, the section master under the keyboard,
+// and the preparation behind the closed curtains (clip, chosen difficulty's notes, end mark).
+public partial class EditorManager
+{
+    /// <summary>The end mark sits this long before the piece's end, so the fade-out starts just ahead of it.</summary>
+    public static float endMarkerLeadTime = 0.1f;
+
+    /// <summary>Template of the custom accompanist: an audio source and an accompanist control.</summary>
+    public SceneObject? customAccompanistPrefab;
+
+    /// <summary>Template of the section master.</summary>
+    public SceneObject? customSectionMasterPrefab;
+
+    /// <summary>The master's local position under the keyboard at sample 0.</summary>
+    public Vector3 startPointOffset = new(CustomSectionMasterControl.PlaybackOriginX, -13.2f, 0f);
+
+    /// <summary>The running preparation, if any.</summary>
+    public RoutineHandle? CurrentPreparation { get; private set; }
+
+    /// <summary>Creates the custom accompanist unless one is live, and makes it the keyboard's accompanist.</summary>
+    public void GenerateCustomAccompanist()
+    {
+        if (currCustomAccompanistAS.Exists())
+        {
+            return;
+        }
+        if (!customAccompanistPrefab.Exists())
+        {
+            Log.Error("Custom accompanist template is missing");
+            return;
+        }
+        var kb = KeyboardControl.kbControl;
+        var pos = kb is not null ? kb.accompanistPos : new Vector3(-4.8f, -50f, 0f);
+        var o = SceneObject.Spawn(customAccompanistPrefab!, pos);
+        currCustomAccompanistAS = o.GetComponent<AudioSource>() ?? o.AddComponent<AudioSource>();
+        if (kb is not null)
+        {
+            kb.currentAccompanist = o;
+            kb.currAC = o.GetComponent<AccompanistControl>();
+        }
+    }
+
+    /// <summary>
+    /// Makes the section master for the clip in the custom accompanist, under the keyboard at <see cref="startPointOffset"/>,
+    /// shows the editor's panels and lets the beat lane and accompaniment roll follow the master.
+    /// </summary>
+    public void PrepareSectionMaster()
+    {
+        importBtn?.SetActive(false);
+        foreach (var gt in new[] { menuPanelGt, notePanelGt, timelinePanelGt })
+        {
+            if (gt.Exists())
+            {
+                gt!.SceneObject.SetActive(true);
+                gt.StartFadingToB();
+            }
+        }
+        var kb = KeyboardControl.kbControl;
+        if (kb is null || !customSectionMasterPrefab.Exists())
+        {
+            Log.Error(kb is null ? "The section master needs the keyboard" : "Section master template is missing");
+            return;
+        }
+        var o = SceneObject.Spawn(customSectionMasterPrefab!, kb.SceneObject);
+        o.Transform.LocalPosition = startPointOffset;
+        var m = o.GetComponent<CustomSectionMasterControl>() ?? o.AddComponent<CustomSectionMasterControl>();
+        currSectionMasterControl = m;
+        if (currCustomAccompanistAS.Exists() && currCustomAccompanistAS!.Clip is { } clip)
+        {
+            m.GetClipInfo(clip);
+        }
+        if (kb.currBmControl.Exists())
+        {
+            kb.currBmControl!.currSectionMasterTf = o.Transform;
+        }
+        if (kb.currAurControl.Exists())
+        {
+            kb.currAurControl!.currSectionMasterTf = o.Transform;
+        }
+    }
+
+    /// <summary>
+    /// Called behind the closed curtains before a custom performance (the shell has cleared the editor): empty
+    /// beat lane and accompaniment roll, the custom accompanist showing the list's character, then the preparation.
+    /// </summary>
+    public void InitializeCpPreparation()
+    {
+        if (KeyboardControl.kbControl is not { } kb)
+        {
+            Log.Error("A custom piece cannot be prepared without the keyboard");
+            return;
+        }
+        kb.GenerateBeatMap();
+        kb.GenerateAuRoll();
+        GenerateCustomAccompanist();
+        if (currCustomAccompanistAS.Exists() && currCustomAccompanistAS!.GetComponent<AccompanistControl>() is { } ac)
+        {
+            ac.SwitchChar(GeneralManager.gManager?.fpCurrChar ?? NoteChecker.nChecker?.currCharCode ?? 0);
+        }
+        CurrentPreparation = StartRoutine(PrepareCpForPlaying());
+    }
+
+    /// <summary>The preparation task: clip, the chosen difficulty's scroll-data file, end mark. Each failure is logged and ends it.</summary>
+    public IEnumerator PrepareCpForPlaying()
+    {
+        var kb = KeyboardControl.kbControl;
+        int c = NoteChecker.nChecker?.currCharCode ?? 0;
+        int p = kb?.currPieceCode ?? 0;
+        int d = kb?.currDifficulty ?? 0;
+        if (kb is null || CustomRecord(c, p) is not { } record)
+        {
+            Log.Warning($"There is no custom piece {p} of character {c} to prepare");
+            yield break;
+        }
+        if (Master is null)
+        {
+            string audio = GetMatchingAudioPath(record.folderPath ?? "", record.pieceTitle ?? "");
+            Log.Info(audio);
+            if (audio == "")
+            {
+                Log.Warning(CannotFindMatchingAudio);
+                yield break;
+            }
+            yield return LoadClipIntoEditor(audio, keepSourcePath: false);
+            if (Master is null)
+            {
+                yield break;
+            }
+        }
+
+        if (DataFilePath(record, d) is { } dataPath)
+        {
+            string? text = null;
+            yield return ReadText(dataPath, t => text = t);
+            if (text is not null)
+            {
+                ParseCustomPieceData(text);
+            }
+        }
+
+        if (kb.currAurControl.Exists() && Master is { } m)
+        {
+            // The roll follows the master from the next frame on; line it up now so the mark keeps its place on the master.
+            var rollPos = kb.currAurControl!.Transform.Position;
+            kb.currAurControl.Transform.Position = new Vector3(m.Transform.Position.X, rollPos.Y, rollPos.Z);
+            kb.currAurControl.GenerateEndMarker(EndMarkX(m));
+        }
+        Log.Info(ImportingScrollData);
+    }
+
+    /// <summary>World x of the piece end less the lead time; a piece end past the clip counts as the clip's end.</summary>
+    public float EndMarkX(CustomSectionMasterControl m)
+    {
+        int end = Math.Clamp(currPieceEndPoint, 0, Math.Max(0, m.currClipTotalSample));
+        float fraction = m.currClipTotalSample > 0 ? end / (float)m.currClipTotalSample : 0f;
+        return m.Transform.Position.X + m.currClipTotalLength * fraction - endMarkerLeadTime * m.lps;
+    }
+
+    private static CpSaveDataPieceSpecific? CustomRecord(int c, int p)
+    {
+        var chars = DataManager.dManager?.cpCharSaveData;
+        var list = chars is not null && c >= 0 && c < chars.Length ? chars[c]?.cpSaveDataPieceSpecific : null;
+        return list is not null && p >= 0 && p < list.Count ? list[p] : null;
+    }
+
+    // The title comes from the save file, which came from an outside file: it must stay a name inside the folder.
+    private static string? DataFilePath(CpSaveDataPieceSpecific record, int difficulty)
+    {
+        if (TitleRefusal(record.pieceTitle) is { } reason)
+        {
+            Log.Warning($"The title \"{record.pieceTitle}\" cannot name a scroll data file: {reason}");
+            return null;
+        }
+        return SafePath.Child(record.folderPath ?? "", ScrollDataFileName(record.pieceTitle!, difficulty));
+    }
+}
