@@ -162,6 +162,22 @@ public partial class EditorManager
         return m.Transform.Position.X + m.currClipTotalLength * fraction - endMarkerLeadTime * m.lps;
     }
 
+    /// <summary>
+    /// What can be known before the preparation starts: the custom piece's record, its audio file and its data file.
+    /// The shell goes back to the menu instead of opening the curtains on an empty performance when this fails.
+    /// </summary>
+    public static bool CanPrepareCustomPiece()
+    {
+        var kb = KeyboardControl.kbControl;
+        int c = NoteChecker.nChecker?.currCharCode ?? 0;
+        if (kb is null || CustomRecord(c, kb.currPieceCode) is not { } record)
+        {
+            return false;
+        }
+        return GetMatchingAudioPath(record.folderPath ?? "", record.pieceTitle ?? "") != ""
+            && DataFilePath(record, kb.currDifficulty) is { } data && FileSystem.FileExists(data);
+    }
+
     private static CpSaveDataPieceSpecific? CustomRecord(int c, int p)
     {
         var chars = DataManager.dManager?.cpCharSaveData;

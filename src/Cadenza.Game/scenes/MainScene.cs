@@ -33,6 +33,9 @@ public static partial class MainScene
         var options = new SliderPlayerOptions();
         var dm = MakeDataManager(gm, options);
         var performance = BuildPerformance(gm, dm);
+        var em = SceneObject.Create<EditorManager>("EditorManager");
+        EditorTemplates.Wire(em);
+        ImportTemplates.Wire(em);
         MainWiring.Connect(gm, dm, options, performance);
         yield return null;
 
@@ -49,6 +52,7 @@ public static partial class MainScene
         BuildFtueMenu(root, gm);
         BuildStoryScreen(root, gm);
         BuildEditorScreen(root, gm);
+        ImportTemplates.BuildCpDeleteConfirmDialog(em, root);
         BuildSwipe(root, gm);
         // The metronome pops up over the swipe.
         BuildPopups(root, gm);

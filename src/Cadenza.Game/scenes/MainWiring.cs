@@ -33,6 +33,23 @@ internal static class MainWiring
         ConnectKeyboard(p.PieceTitle);
         ConnectReport();
         ConnectAssists(p.Assists);
+        ConnectEditor();
+    }
+
+    /// <summary>Custom pieces: the editor manager builds their accompanist and prepares them behind the curtains.</summary>
+    private static void ConnectEditor()
+    {
+        ShellSeams.GenerateCustomAccompanist = () => EditorManager.eManager?.GenerateCustomAccompanist();
+        ShellSeams.InitializeCpPreparation = () =>
+        {
+            if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())
+            {
+                Log.Warning("The custom piece cannot be prepared; back to the menu");
+                return false;
+            }
+            ShellSeams.PrepareCustomPiece();
+            return true;
+        };
     }
 
     /// <summary>The shell switches the play assists on for a performance and the clearing switches them off.</summary>

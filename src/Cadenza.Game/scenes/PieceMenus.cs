@@ -107,7 +107,7 @@ public static class PieceMenus
             () => gm.ConfirmPiece());
         gm.fpConfirmBtn.Interactable = false;
         gm.cpDeleteBtn = ShellUi.Button("Delete", body, new Vector2(490f, -250f), new Vector2(200f, 64f), "{FreePlay_Delete}", 28f, Coral, Night,
-            static () => Log.Info("Custom pieces are removed in the editor's import screen"));
+            static () => ShellSeams.RequestDeleteSelectedCp());
         gm.cpEditorBtn = ShellUi.Button("Editor", body, new Vector2(710f, -250f), new Vector2(200f, 64f), "{FreePlay_Editor}", 28f, Raised, Ivory,
             static () => Log.Info("The editor is not in this build"));
         return body;
@@ -313,6 +313,7 @@ public static class PieceMenus
         face.SceneObject.AddComponent<Outline>().Color = Gold with { A = 0.6f };
         var b = o.AddComponent<Button>();
         b.TargetGraphic = face;
+        o.AddComponent<AddCpBtnControl>();
         ShellUi.Label("Plus", o, "+", 40f, Gold, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(48f, 48f));
         ShellUi.Label("Title", o, "{FreePlay_Add Piece}", 28f, Gold, ShellUi.Center, new Vector2(40f, 0f), new Vector2(500f, 60f), Alignment.MiddleLeft);
         return o;

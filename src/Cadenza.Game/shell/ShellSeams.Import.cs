@@ -23,7 +23,7 @@ public static partial class ShellSeams
     });
 
     /// <summary>Behind the closed curtains before a custom performance.</summary>
-    public static void InitializeCpPreparation() => WithEditor("prepare a custom piece", em => em.InitializeCpPreparation());
+    public static void PrepareCustomPiece() => WithEditor("prepare a custom piece", em => em.InitializeCpPreparation());
 
     private static void WithEditor(string what, Action<EditorManager> run)
     {

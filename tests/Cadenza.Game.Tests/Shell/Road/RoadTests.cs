@@ -186,7 +186,7 @@ public sealed class RoadTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_editor_a_custom_piece_goes_back_to_its_menu()
+    public void A_custom_piece_that_cannot_be_prepared_goes_back_to_its_menu()
     {
         Host.StepSeconds(1);
         Press(Key.Enter);
