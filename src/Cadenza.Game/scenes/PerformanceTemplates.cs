@@ -74,6 +74,7 @@ public static class PerformanceTemplates
         AccompanistTemplates.Register();
         KeySoundScene.Register();
         JudgeScene.AddNoteParts();
+        BeatFxScene.RegisterTemplates();
     }
 
     /// <summary>Gives the keyboard its track templates.</summary>

@@ -46,6 +46,7 @@ public static class PlayTestScene
         KeySoundScene.Wire(kb);
         kb.noteCheckpoint = nc.SceneObject;
         JudgeScene.Equip(nc, kb);
+        BeatFxScene.Equip(kb, nc, cam);
         JudgementLine(kb.accompanistPos.X);
 
         new SceneObject("PlayTest").AddComponent<PlayTestDriver>();
