@@ -16,10 +16,11 @@ public static class BeatFxSceneValues
 
     // Edge flashes rest just outside the screen and show as far as a strong beat's travel (60 px).
     public const float EdgeFlashHeight = 60f;
-    public static readonly Color EdgeFlashColor = Ivory.WithAlpha(0.28f);
+    public static readonly Color EdgeFlashColor = Ivory.WithAlpha(0.2f);
 
-    // Above the world, below the HUD (100): the score stays readable through the glass and the circle.
-    public const int CanvasOrder = 90;
+    // Above the world, below the HUD (100): the score stays readable through the glass and the circle; the outline
+    // and the edge flashes sit on the glass, the circle covers them.
+    public const int CanvasOrder = 93;
     public const int FrostedGlassOrder = 92;
     public const int CircleOrder = 95;
 
