@@ -38,6 +38,10 @@ public static partial class MainScene
 
         JudgeScene.Equip(nc, kb);
         var assists = AssistScene.Equip(kb, nc);
+        if (gm.mainCamera is { } cam)
+        {
+            BeatFxScene.Equip(kb, nc, cam);
+        }
         var hud = nc.scoreText?.SceneObject.GetComponentInParent<Canvas>()?.SceneObject;
         if (nc.focusGauge is { } gauge)
         {

@@ -16,7 +16,7 @@ public static partial class MainScene
 {
     public static void Register()
     {
-        TitleStars.Register();
+        BeatFxScene.RegisterTemplates();
         PerformanceTemplates.Register();
         RegisterScreenTemplates();
         SceneManager.Register(GameStartup.MainSceneName, Build);
@@ -100,7 +100,8 @@ public static partial class MainScene
 
         var stage = new SceneObject("Title Stage");
         gm.tsBgGroup = stage;
-        gm.starsBgTemplate = Templates.Get(TitleStars.TemplatePath);
+        gm.starsBgTemplate = Templates.Get(BeatFxScene.StarsBg);
+        gm.audioVisualizerTemplate = Templates.Get(BeatFxScene.AudioVisualizer);
         return gm;
     }
 

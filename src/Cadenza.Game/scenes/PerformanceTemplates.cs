@@ -75,6 +75,7 @@ public static class PerformanceTemplates
         KeySoundScene.Register();
         JudgeScene.AddNoteParts();
         AssistScene.Register();
+        BeatFxScene.RegisterTemplates();
     }
 
     /// <summary>Gives the keyboard its track templates.</summary>

@@ -47,6 +47,7 @@ public static class PlayTestScene
         kb.noteCheckpoint = nc.SceneObject;
         JudgeScene.Equip(nc, kb);
         AssistScene.Equip(kb, nc);
+        BeatFxScene.Equip(kb, nc, cam);
         JudgementLine(kb.accompanistPos.X);
 
         new SceneObject("PlayTest").AddComponent<PlayTestDriver>();
