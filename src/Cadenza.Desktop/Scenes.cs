@@ -15,6 +15,7 @@ internal static class Scenes
         Cadenza.Game.RollPreviewScene.Register();
         Cadenza.Game.PlayTestScene.Register();
         Cadenza.Game.CreditsScene.Register();
+        Cadenza.Game.EditorTestScene.Register();
         Cadenza.Game.Scenes.FreePlayLook.Register();
         SceneManager.Register(EngineTestScene, EngineTest);
     }
