@@ -165,9 +165,9 @@ public static class EditorScreen
         em.playbackSlider = slider;
 
         var right = new Vector2(1f, 0.5f);
-        em.clipCurrTimeText = ShellUi.Label("CurrTime", o, "0:00", 30f, Ivory, right, new Vector2(-300f, 0f), new Vector2(100f, 60f));
-        ShellUi.Label("Slash", o, "/", 30f, Ivory, right, new Vector2(-240f, 0f), new Vector2(20f, 60f));
-        em.clipTotalTimeText = ShellUi.Label("TotalTime", o, "0:00", 30f, Ivory, right, new Vector2(-180f, 0f), new Vector2(100f, 60f));
+        em.clipCurrTimeText = ShellUi.Label("CurrTime", o, "0:00", 30f, Ivory, right, new Vector2(-330f, 0f), new Vector2(100f, 60f));
+        ShellUi.Label("Slash", o, "/", 30f, Ivory, right, new Vector2(-300f, 0f), new Vector2(20f, 60f));
+        em.clipTotalTimeText = ShellUi.Label("TotalTime", o, "0:00", 30f, Ivory, right, new Vector2(-190f, 0f), new Vector2(100f, 60f));
         em.clipCurrSamplePosText = ShellUi.Label("SamplePos", o, "0", 24f, Gold, right, new Vector2(-20f, 0f), new Vector2(150f, 60f),
             Alignment.MiddleRight);
         em.clipCurrSamplePosText.Rect!.Pivot = right;
