@@ -41,6 +41,9 @@ public sealed class SceneObject
 
     public static SceneObject Create(string name, SceneObject? parent = null) => new(name, parent);
 
+    /// <summary>A new host counts objects from the start, so what depends on creation order repeats run to run.</summary>
+    internal static void ResetCreationCounter() => Interlocked.Exchange(ref _creationCounter, 0);
+
     /// <summary>Creates an object with one component added (woken at once if active).</summary>
     public static T Create<T>(string name, SceneObject? parent = null) where T : Component, new()
         => new SceneObject(name, parent).AddComponent<T>();

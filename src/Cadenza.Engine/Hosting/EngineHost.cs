@@ -135,6 +135,7 @@ public class EngineHost : IDisposable
     private static void ResetStatics()
     {
         SceneManager.Reset();
+        SceneObject.ResetCreationCounter();
         World.Reset();
         Routines.Reset();
         Templates.Reset();

@@ -17,9 +17,6 @@ public partial class EditorManager
     /// <summary>Template of the section master.</summary>
     public SceneObject? customSectionMasterPrefab;
 
-    /// <summary>The master's local position under the keyboard at sample 0.</summary>
-    public Vector3 startPointOffset = new(CustomSectionMasterControl.PlaybackOriginX, -13.2f, 0f);
-
     /// <summary>The running preparation, if any.</summary>
     public RoutineHandle? CurrentPreparation { get; private set; }
 

@@ -20,6 +20,7 @@ public partial class EditorManager : Component
         }
         eManager = this;
         ResetPieceMetaValues();
+        EditorHooks.Install();
     }
 
     protected override void OnDestroyed()
@@ -32,21 +33,30 @@ public partial class EditorManager : Component
 }
 
 /// <summary>
-/// Where the editor calls into parts that join later (its message dialogs). Each receiver is optional: unset, the
-/// call is skipped and only the log line remains. Cleared when the host goes away.
+/// Where the editor's dialogs go. By default the editor's own modal dialog queue (<see cref="EditorDialogQueue"/>);
+/// the story's message-dialog queue may take over. Set to null, the call is skipped and only the log line remains.
+/// Put back to the defaults when the host goes away.
 /// </summary>
 public static class EditorSeams
 {
     /// <summary>Queues the editor's warning dialog of a code (message key "Warning_" and the code).</summary>
-    public static Action<int>? AddWarningDialogToQueue;
+    public static Action<int>? AddWarningDialogToQueue = DefaultWarning;
 
     /// <summary>Queues an editor dialog: its message key and the text of its read-only field.</summary>
-    public static Action<string, string>? QueueEditorDialog;
+    public static Action<string, string>? QueueEditorDialog = DefaultDialog;
+
+    /// <summary>The import button (the audio import joins later).</summary>
+    public static Action? ImportAudio;
+
+    private static void DefaultWarning(int code) => EditorManager.eManager?.AddWarningDialogToQueue(code);
+
+    private static void DefaultDialog(string key, string field) => EditorManager.eManager?.QueueEditorDialog(key, field);
 
     internal static void Reset()
     {
-        AddWarningDialogToQueue = null;
-        QueueEditorDialog = null;
+        AddWarningDialogToQueue = DefaultWarning;
+        QueueEditorDialog = DefaultDialog;
+        ImportAudio = null;
     }
 }
 
@@ -61,6 +71,8 @@ public sealed class EditorSystem : IEngineSystem
     {
         EditorSeams.Reset();
         Platform.FileDialogs.Reset();
+        EditorHooks.Uninstall();
+        EditorDialogQueue.Reset();
         EditorManager.eManager = null;
     }
 }

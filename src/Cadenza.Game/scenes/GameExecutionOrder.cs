@@ -10,6 +10,8 @@ public static class GameExecutionOrder
         // The shell loads the save before the data manager's first frame reads it.
         ExecutionOrder.Set<GeneralManager>(-200);
         ExecutionOrder.Set<DataManager>(-100);
+        // The editor's clip moves the custom roll before the keyboard records or judges against it.
+        ExecutionOrder.Set<EditorManager>(-50);
         // The accompaniment roll is the clock: it moves first, the other tracks follow it in the same frame.
         ExecutionOrder.Set<AURollControl>(10);
         ExecutionOrder.Set<PianoRollControl>(20);

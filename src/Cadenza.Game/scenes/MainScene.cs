@@ -52,6 +52,10 @@ public static partial class MainScene
         BuildFtueMenu(root, gm);
         BuildStoryScreen(root, gm);
         BuildEditorScreen(root, gm);
+        if (gm.editorPanel is { } editorPanel)
+        {
+            EditorScreen.Build(editorPanel, em);
+        }
         ImportTemplates.BuildCpDeleteConfirmDialog(em, root);
         BuildSwipe(root, gm);
         // The metronome pops up over the swipe.

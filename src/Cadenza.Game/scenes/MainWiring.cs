@@ -40,6 +40,7 @@ internal static class MainWiring
     private static void ConnectEditor()
     {
         ShellSeams.GenerateCustomAccompanist = () => EditorManager.eManager?.GenerateCustomAccompanist();
+        EditorSeams.ImportAudio = () => EditorManager.eManager?.OpenClipImportWindow();
         ShellSeams.InitializeCpPreparation = () =>
         {
             if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())

@@ -7,14 +7,16 @@ namespace Cadenza.Game.Tests.Editor;
 /// <summary>
 /// The editor on a headless host: a shell manager in the editing status with wide camera borders, the editor manager
 /// with its templates, a keyboard object at world x −9.6 holding the section master, and the clip's audio source.
+/// With <c>keyboard</c> the keyboard object is the real keyboard (it reports pointer presses and records notes) and
+/// the editor's camera looks at the roll.
 /// </summary>
 internal sealed class EditorRig : IDisposable
 {
     public const int Rate = 44100;
 
-    public EditorRig(int clipSamples = Rate * 3)
+    public EditorRig(int clipSamples = Rate * 3, bool keyboard = false, double frameTime = 1.0 / 60.0)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime);
         Host.AddSystem(new ShellSystem());
         Host.AddSystem(new EditorSystem());
         Gm = Host.Build(() => new SceneObject("GeneralManager").AddComponent<GeneralManager>());
@@ -28,6 +30,15 @@ internal sealed class EditorRig : IDisposable
             var em = new SceneObject("EditorManager").AddComponent<EditorManager>();
             EditorTemplates.Wire(em);
             var kb = new SceneObject("Keyboard");
+            if (keyboard)
+            {
+                var kc = kb.AddComponent<KeyboardControl>();
+                ShellSeams.SetKbPlayable = p => kc.kbPlayable = p;
+                var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+                cam.Size = 10.8f;
+                cam.Transform.Position = new Vector3(7.2f, 0f, 0f);
+                Gm.mainCamera = cam;
+            }
             kb.Transform.Position = new Vector3(-9.6f, 0f, 0f);
             var master = SceneObject.Spawn(Templates.Get(EditorTemplates.SectionMaster)!, kb).GetComponent<CustomSectionMasterControl>()!;
             master.Transform.LocalPosition = new Vector3(CustomSectionMasterControl.PlaybackOriginX, -13.2f, 0f);
@@ -51,6 +62,43 @@ internal sealed class EditorRig : IDisposable
 
     /// <summary>Dialogs queued by the editor, in order: "Warning_0", "Msg_Output Path: folder".</summary>
     public List<string> Dialogs { get; } = new();
+
+    public KeyboardControl? Kb => KeyboardControl.kbControl;
+
+    /// <summary>Moves the pointer onto a world point through the editor's camera.</summary>
+    public void PointAt(Vector2 world) => Host.MoveMouse(Gm.mainCamera!.WorldToScreen(world));
+
+    /// <summary>A left press at a world point, a step, the release, a step.</summary>
+    public void ClickAt(Vector2 world)
+    {
+        PointAt(world);
+        Host.MouseDown();
+        Host.Step();
+        Host.MouseUp();
+        Host.Step();
+    }
+
+    /// <summary>Press on a world point, drag to another, release there.</summary>
+    public void DragBetween(Vector2 from, Vector2 to)
+    {
+        PointAt(from);
+        Host.MouseDown();
+        Host.Step();
+        PointAt(to);
+        Host.Step();
+        Host.MouseUp();
+        Host.Step();
+    }
+
+    /// <summary>The world point of a local position under the master.</summary>
+    public Vector2 WorldOf(float localX, float localY) =>
+        new(Master.Transform.Position.X + localX, Master.Transform.Position.Y + localY);
+
+    public void Tap(Key key)
+    {
+        Host.TapKey(key);
+        Host.Step(2);
+    }
 
     public List<CustomTempoSectionControl> Sections => Master.memberSectionControl;
 
