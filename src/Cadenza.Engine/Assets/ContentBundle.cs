@@ -133,9 +133,11 @@ public sealed class ContentBundle : IAliveAsset
         {
             return null;
         }
-        if (_made.TryGetValue((name, typeof(T)), out var made))
+        // Only records differ by the type asked for; a clip, sprite or template is one object whatever the caller wants.
+        var key = (name, entry.Kind == BundleEntryKind.Record ? typeof(T) : typeof(object));
+        if (_made.TryGetValue(key, out var made))
         {
-            return (T)made;
+            return made as T ?? Broken<T>(name, $"it holds a {made.GetType().Name}");
         }
         object? asset;
         try
@@ -147,13 +149,13 @@ public sealed class ContentBundle : IAliveAsset
         {
             return Broken<T>(name, e.Message);
         }
-        if (asset is not T typed)
+        if (asset is null)
         {
-            return asset is null ? null : Broken<T>(name, $"it holds a {asset.GetType().Name}");
+            return null;
         }
-        _made[(name, typeof(T))] = typed;
-        Producers.AddOrUpdate(typed, this);
-        return typed;
+        _made[key] = asset;
+        Producers.AddOrUpdate(asset, this);
+        return asset as T ?? Broken<T>(name, $"it holds a {asset.GetType().Name}");
     }
 
     /// <summary>The raw bytes of an entry (tools and tests), or null.</summary>
@@ -353,7 +355,7 @@ public sealed class ContentBundle : IAliveAsset
         {
             case BundleEntryKind.Audio:
                 string ext = Path.GetExtension(name);
-                return AudioClip.Decode(bytes, ext, name) ?? (object?)null;
+                return AudioClip.Decode(bytes, ext, name);
             case BundleEntryKind.Sprite:
                 string texture = TexturePrefix + _id + "/" + name;
                 var sprite = Content.ReadPngSprite(bytes, texture);
