@@ -29,6 +29,10 @@ public sealed class TextureCache : IDisposable
 
     private Texture2D? Load(string path)
     {
+        if (TextureSources.TryGet(path, out byte[] encoded))
+        {
+            return FromMemory(path, encoded);
+        }
         string? file = Resolve(path);
         if (file is null)
         {
@@ -36,6 +40,26 @@ public sealed class TextureCache : IDisposable
             return null;
         }
         var tex = Raylib.LoadTexture(file);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            Log.Warning($"Texture could not be read: {path}");
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    // Bundle sprites keep their PNG bytes in memory; nothing of a bundle is written to disk.
+    private static Texture2D? FromMemory(string path, byte[] encoded)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", encoded);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"Texture could not be read: {path}");
+            return null;
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(tex))
         {
             Log.Warning($"Texture could not be read: {path}");

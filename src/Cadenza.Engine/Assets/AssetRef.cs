@@ -13,7 +13,13 @@ public sealed class AssetRef<T> where T : class
     private T? _asset;
     private bool _resolved;
 
+    // A reference read from a bundle record names an entry of that bundle when the bundle holds it.
+    private readonly ContentBundle? _bundle;
+
     public AssetRef(string? path = null) => Path = path ?? "";
+
+    internal AssetRef(string? path, ContentBundle? bundle)
+        : this(path) => _bundle = bundle;
 
     public string Path { get; }
 
@@ -27,7 +33,9 @@ public sealed class AssetRef<T> where T : class
             if (!_resolved || _asset is IAliveAsset { IsAlive: false })
             {
                 _resolved = true;
-                _asset = IsEmpty ? null : AssetRefs.Resolve<T>(Path);
+                _asset = IsEmpty ? null
+                    : _bundle is not null && (_bundle.Contains(Path) || !_bundle.IsAlive) ? _bundle.LoadAsset<T>(Path)
+                    : AssetRefs.Resolve<T>(Path);
             }
             return _asset;
         }
@@ -50,6 +58,25 @@ public static class AssetRefs
 {
     /// <summary>Loads through <see cref="Content"/>; a missing asset logs "Resource not found: path".</summary>
     public static T? Resolve<T>(string path) where T : class => Content.Load<T>(path);
+
+    [ThreadStatic]
+    private static ContentBundle? _reading;
+
+    /// <summary>The bundle whose record is being read, if any.</summary>
+    internal static ContentBundle? Reading => _reading;
+
+    /// <summary>References read until disposed belong to this bundle.</summary>
+    internal static IDisposable ReadingFrom(ContentBundle bundle)
+    {
+        var scope = new ReadingScope(_reading);
+        _reading = bundle;
+        return scope;
+    }
+
+    private sealed class ReadingScope(ContentBundle? previous) : IDisposable
+    {
+        public void Dispose() => _reading = previous;
+    }
 }
 
 internal sealed class AssetRefJsonConverterFactory : JsonConverterFactory
@@ -72,7 +99,7 @@ internal sealed class AssetRefJsonConverterFactory : JsonConverterFactory
             {
                 throw new JsonException("An asset reference must be a resource path string.");
             }
-            return new AssetRef<T>(reader.GetString());
+            return new AssetRef<T>(reader.GetString(), AssetRefs.Reading);
         }
 
         public override void Write(Utf8JsonWriter writer, AssetRef<T> value, JsonSerializerOptions options) =>

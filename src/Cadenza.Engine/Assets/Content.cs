@@ -293,7 +293,10 @@ public static class Content
 
     private static TextAsset MakeText(string resource, string text) => new(Path.GetFileNameWithoutExtension(resource), text);
 
-    private static Sprite LoadPng(byte[] bytes, string resource)
+    private static Sprite LoadPng(byte[] bytes, string resource) => ReadPngSprite(bytes, resource);
+
+    /// <summary>A sprite of a whole PNG image read from its header; throws on data that is not a PNG.</summary>
+    internal static Sprite ReadPngSprite(byte[] bytes, string texturePath)
     {
         // Only the size is needed here; the renderer decodes the pixels itself when it first draws the texture.
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -307,7 +310,7 @@ public static class Content
         {
             throw new InvalidDataException("the image has no size");
         }
-        return Sprite.FromTexture(resource, width, height);
+        return Sprite.FromTexture(texturePath, width, height);
     }
 }
 
@@ -345,6 +348,7 @@ internal sealed class AssetsSystem : IEngineSystem
 
     public void Shutdown()
     {
+        ContentBundle.Reset();
         Content.Reset();
         AppInfo.Reset();
     }

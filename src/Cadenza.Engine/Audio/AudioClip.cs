@@ -4,7 +4,7 @@ namespace Cadenza.Engine;
 /// Decoded audio: interleaved float frames, mono or stereo, at the clip's own rate. The data never changes after
 /// creation, so the mixer reads it from its own thread without locks.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : IAliveAsset
 {
     /// <summary>Fewer frames than this from a compressed decoder means it read garbage, not music.</summary>
     internal const int MinCompressedFrames = 576;

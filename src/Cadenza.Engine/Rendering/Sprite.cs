@@ -6,8 +6,15 @@ namespace Cadenza.Engine;
 /// What a sprite renderer paints: a region of a texture, or a generated shape when there is no texture.
 /// Sizes are in pixels; <see cref="PixelsPerUnit"/> turns them into world units.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : IAliveAsset
 {
+    private bool _released;
+
+    /// <summary>False once its content bundle is unloaded.</summary>
+    public bool IsAlive => !_released;
+
+    public void Release() => _released = true;
+
     /// <summary>Texture resource path; null for a generated shape.</summary>
     public string? TexturePath { get; init; }
 

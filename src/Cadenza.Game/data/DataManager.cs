@@ -34,7 +34,7 @@ public partial class DataManager : Component
     /// <summary>Built-in pieces by character code; empty slots are filled from content bundles.</summary>
     public RpDataCharSpecific?[] rpCharData = Array.Empty<RpDataCharSpecific?>();
 
-    /// <summary>The loaded content bundle of each character code (typed when the bundles arrive).</summary>
+    /// <summary>The registered content bundle (a <see cref="ContentBundle"/>) of each character code.</summary>
     public object?[] assetBundleByChar = new object?[charArrayLengthMax];
 
     // bossInfImpData and infImpCharData (the improvisation material) join here with their records.

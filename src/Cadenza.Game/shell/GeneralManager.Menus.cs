@@ -130,7 +130,8 @@ public partial class GeneralManager
         }
         ShellSeams.StoryMusicFadeOut?.Invoke();
         UnloadMenuResources();
-        ShellSeams.ScanAndLoadDlc?.Invoke();
+        UnloadAllBundles();
+        ScanAndLoadDlc();
         ResetFpMenuUi();
     }
 
@@ -156,6 +157,7 @@ public partial class GeneralManager
         }
         Dm?.ResetAffectionPanel();
         UnloadMenuResources();
+        UnloadAllBundles();
     }
 
     public void EnterCustomPlay()
@@ -246,7 +248,7 @@ public partial class GeneralManager
         start = GameClock.Time;
     }
 
-    /// <summary>Previews and portraits of other characters do not stay in memory (there are no content bundles to drop yet).</summary>
+    /// <summary>Previews and portraits of other characters do not stay in memory.</summary>
     private static void UnloadMenuResources() => Content.UnloadUnused();
 
     // ---- the button list ----

@@ -39,9 +39,6 @@ public static partial class ShellSeams
     /// <summary>The character may comment on a selected piece; true when it did.</summary>
     public static Func<int, int, bool>? RandomShowRpComment;
 
-    /// <summary>The content-bundle folder is scanned again.</summary>
-    public static Action? ScanAndLoadDlc;
-
     /// <summary>The story canvas and the campus map show (true) or hide (false).</summary>
     public static Action<bool>? ShowCampus;
 
@@ -58,7 +55,6 @@ public static partial class ShellSeams
         HideConcertHallDialogBox = null;
         CheckAndCallRehearsalTut = null;
         RandomShowRpComment = null;
-        ScanAndLoadDlc = null;
         ShowCampus = null;
     }
 }
