@@ -41,6 +41,9 @@ internal static class MainWiring
     {
         ShellSeams.GenerateCustomAccompanist = () => EditorManager.eManager?.GenerateCustomAccompanist();
         EditorSeams.ImportAudio = () => EditorManager.eManager?.OpenClipImportWindow();
+        // Content bundles and the preview clip.
+        PerfSeams.loadFromBundle = GeneralManager.LoadFromBundle;
+        PerfSeams.stopSampleClip = () => G?.StopSampleClip();
         ShellSeams.InitializeCpPreparation = () =>
         {
             if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())
