@@ -16,6 +16,7 @@ internal static class Scenes
         Cadenza.Game.PlayTestScene.Register();
         Cadenza.Game.CreditsScene.Register();
         Cadenza.Game.PrototypeScene.Register();
+        Cadenza.Game.Scenes.StoryTestScene.Register();
         Cadenza.Game.Scenes.FreePlayLook.Register();
         SceneManager.Register(EngineTestScene, EngineTest);
     }
