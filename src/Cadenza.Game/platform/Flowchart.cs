@@ -323,7 +323,7 @@ public sealed class Flowchart : Component
         if (panel is null || options.Count == 0)
         {
             Log.Info($"{lines[0].Where}: {(panel is null ? "no dialogue panel" : "a menu without options")}, menu skipped");
-            chosen.Target = options.Count == 0 ? timeout?.Target : null;
+            chosen.Target = timeout?.Target;
             yield break;
         }
         int? pick = null;
