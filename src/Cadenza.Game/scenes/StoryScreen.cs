@@ -40,7 +40,7 @@ public static class StoryScreen
     /// A root "StoryManager" with the central-building and movement flowcharts as children, made before the manager
     /// wakes so it finds them. Fills the player data's page and item tables when they are still empty.
     /// </summary>
-    public static StoryManager CreateManager()
+    public static StoryManager CreateManager(DataManager? dataManager = null)
     {
         var obj = new SceneObject("StoryManager");
         var central = SceneObject.Create<Flowchart>("Central Building", obj);
@@ -63,7 +63,8 @@ public static class StoryScreen
         central.SetStringVariable("censorReplace", InputFieldCensor.replacementText);
         sm.mainStoryFc = pages;
         sm.itemDb = LoadNumbered<ItemDataBase>("Data/Items/ItemDataBase_");
-        if (DataManager.dManager is { } dm && dm.storyDataSyms.Length == 0)
+        // While a scene is being built the player data may not have woken yet, so it can be given.
+        if ((dataManager ?? DataManager.dManager) is { } dm && dm.storyDataSyms.Length == 0)
         {
             dm.storyDataSyms = LoadNumbered<StoryDataSym>("Data/Story/StoryDataSym_");
         }

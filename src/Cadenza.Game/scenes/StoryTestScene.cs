@@ -30,10 +30,11 @@ public static class StoryTestScene
             StoryOperations.Register(OperationRegistry.Global);
         }
         StoryScreen.RegisterTemplates();
-        var sm = StoryScreen.CreateManager();
+        var sm = StoryScreen.CreateManager(dm);
         if (dm.storySaveDataSyms[0] is { } first && first.movementStatus.All(s => s == 0))
         {
-            sm.SetMovementStatus(true, 0, 0, 1);
+            first.movementStatus[0] = 1;
+            first.isUnlockedSym = true;
         }
 
         var canvas = SceneObject.Create<Canvas>("Story Test Canvas");
