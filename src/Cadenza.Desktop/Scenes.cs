@@ -17,6 +17,7 @@ internal static class Scenes
         Cadenza.Game.CreditsScene.Register();
         Cadenza.Game.PrototypeScene.Register();
         Cadenza.Game.EditorTestScene.Register();
+        Cadenza.Game.Scenes.StoryTestScene.Register();
         Cadenza.Game.Scenes.FreePlayLook.Register();
         SceneManager.Register(EngineTestScene, EngineTest);
         ExternalFileDialog.Install();

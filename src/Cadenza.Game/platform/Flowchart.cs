@@ -26,6 +26,9 @@ public sealed class Flowchart : Component
         public bool Finished { get; set; }
         public bool Stopped { get; set; }
 
+        /// <summary>The block a menu choice hands over to once this one has ended.</summary>
+        public FlowBlock? Next { get; set; }
+
         // Before StartRoutine returns, the handle is not known yet but the block is running.
         public bool Active => !Finished && (Handle is null || Handle.IsRunning);
 
@@ -215,12 +218,17 @@ public sealed class Flowchart : Component
                 _runs.Remove(key);
             }
         }
+        if (run.Next is { } next)
+        {
+            Start(next);
+        }
     }
 
     private IEnumerator RunCommands(BlockRun run, List<FlowCommand> commands)
     {
-        foreach (var command in commands)
+        for (int index = 0; index < commands.Count; index++)
         {
+            var command = commands[index];
             if (run.Stopped)
             {
                 yield break;
@@ -261,13 +269,96 @@ public sealed class Flowchart : Component
                     Call(c);
                     break;
                 case SayCommand s:
-                    Log.Info($"{s.Where}: dialogue is not available yet, line skipped: {s.Text}");
+                    yield return Say(s);
                     break;
-                case MenuCommand m:
-                    Log.Info($"{m.Where}: menus are not available yet, option skipped: {(m.TimeLimit > 0 ? "timeout" : m.Text)}");
+                case MenuCommand:
+                    // Consecutive menu lines make one menu; the chosen option's block takes over from this one.
+                    int end = index;
+                    while (end + 1 < commands.Count && commands[end + 1] is MenuCommand)
+                    {
+                        end++;
+                    }
+                    var options = commands.GetRange(index, end - index + 1).Cast<MenuCommand>().ToList();
+                    index = end;
+                    var chosen = new MenuChoice();
+                    yield return Menu(options, chosen);
+                    if (chosen.Target is { } chosenBlock && _asset!.BlockTable.TryGetValue(chosenBlock, out var next))
+                    {
+                        run.Next = next;
+                        run.Stopped = true;
+                        yield break;
+                    }
                     break;
             }
         }
+    }
+
+    private sealed class MenuChoice
+    {
+        public string? Target;
+    }
+
+    /// <summary>Shows the line on the dialogue panel and waits for the player; skipped lines and a missing panel go on at once.</summary>
+    private IEnumerator Say(SayCommand s)
+    {
+        var panel = DialoguePanels.Current;
+        if (panel is null)
+        {
+            Log.Info($"{s.Where}: no dialogue panel, line skipped: {s.Text}");
+            yield break;
+        }
+        bool done = false;
+        panel.Say(Speech(s.Speaker), s.Portrait, Speech(s.Text), () => done = true);
+        while (!done && !DialogueSkip.ShouldSkip)
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerator Menu(List<MenuCommand> lines, MenuChoice chosen)
+    {
+        var options = lines.Where(l => l.TimeLimit <= 0f).ToList();
+        var timeout = lines.LastOrDefault(l => l.TimeLimit > 0f);
+        var panel = DialoguePanels.Current;
+        if (panel is null || options.Count == 0)
+        {
+            Log.Info($"{lines[0].Where}: {(panel is null ? "no dialogue panel" : "a menu without options")}, menu skipped");
+            chosen.Target = timeout?.Target;
+            yield break;
+        }
+        int? pick = null;
+        panel.ShowMenu(options.Select(o => Speech(o.Text)).ToList(), timeout?.TimeLimit ?? 0f, i => pick ??= i);
+        while (pick is null)
+        {
+            yield return null;
+        }
+        chosen.Target = pick >= 0 && pick < options.Count ? options[pick.Value].Target : timeout?.Target;
+    }
+
+    /// <summary>
+    /// A text as the player reads it: a whole "{key}" is translated (kept as written without a string table), and
+    /// "{$name}" shows the variable's value.
+    /// </summary>
+    public string Speech(string text)
+    {
+        if (text.Length >= 2 && text[0] == '{' && text[^1] == '}' && text[1] != '$' && TranslationEngine.Current is { IsLoaded: true } engine)
+        {
+            text = engine.Lookup(text[1..^1]);
+        }
+        if (!text.Contains("{$", StringComparison.Ordinal))
+        {
+            return text;
+        }
+        foreach (var (name, value) in Values)
+        {
+            text = text.Replace("{$" + name + "}", value.Type switch
+            {
+                FlowType.String => value.Str,
+                FlowType.Int => NumberText.Int(value.Int),
+                _ => value.Bool ? "true" : "false",
+            }, StringComparison.Ordinal);
+        }
+        return text;
     }
 
     private List<FlowCommand>? Choose(IfCommand i)

@@ -19,6 +19,7 @@ public sealed class StoryScriptingSystem : IEngineSystem
     public void Shutdown()
     {
         DialogueSkip.Reset();
+        DialoguePanels.Reset();
         MusicManager.Player = new NullMusicPlayer();
     }
 }

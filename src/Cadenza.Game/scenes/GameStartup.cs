@@ -13,6 +13,7 @@ public static class GameStartup
         host.AddSystem(new StoryScriptingSystem());
         host.AddSystem(new ShellSystem());
         host.AddSystem(new EditorSystem());
+        host.AddSystem(new StorySystem());
         GameExecutionOrder.Apply();
         RegisterOperations(OperationRegistry.Global);
         // Flowcharts are checked against the operations as they load, so the loader comes after them.
@@ -47,6 +48,7 @@ public static class GameStartup
         ops.Register("ReportFadeOut", () => GeneralManager.gManager?.ReportFadeOut());
         ops.Register("ClearFpBtnList", () => GeneralManager.gManager?.ClearFpBtnList());
         NoteChecker.RegisterReportOperations(ops);
+        StoryOperations.Register(ops);
         ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
         ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
     }

@@ -51,6 +51,10 @@ public static partial class MainScene
         BuildOptionsPanel(root, gm, options);
         BuildFtueMenu(root, gm);
         BuildStoryScreen(root, gm);
+        if (gm.storyCanvas is { } storyCanvas)
+        {
+            StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
+        }
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
         {

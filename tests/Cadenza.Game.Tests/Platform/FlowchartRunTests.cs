@@ -291,13 +291,13 @@ public sealed class FlowchartRunTests : IDisposable
     }
 
     [Fact]
-    public void Dialogue_lines_and_menus_are_read_but_pass_at_once_for_now()
+    public void Without_a_dialogue_panel_lines_and_menus_pass_at_once()
     {
         var fc = _kit.Make("block \"A\"\n  say \"Mia\" \"{hello}\"\n  menu \"{yes}\" -> \"B\"\n  call Record \"done\"\nend\nblock \"B\"\nend");
 
         fc.ExecuteBlock("A");
 
         Assert.Equal(new[] { "done" }, _kit.Calls);
-        Assert.True(Log.Contains("t.flow line 2: dialogue is not available yet, line skipped: {hello}"));
+        Assert.True(Log.Contains("t.flow line 2: no dialogue panel, line skipped: {hello}"));
     }
 }

@@ -130,21 +130,10 @@ public sealed class StartupTests
     [Fact]
     public void Start_up_sets_the_story_variables_and_the_skip_rule()
     {
-        var central = new Flowchart();
-        var first = new Flowchart();
-        using var kit = new MainSceneKit(beforeLoad: () =>
-        {
-            var root = new SceneObject("Story");
-            central = SceneObject.Create<Flowchart>("Central", root);
-            central.Asset = FlowchartAsset.Parse("int currPlatform = 0", "c.flow");
-            first = SceneObject.Create<Flowchart>("First", root);
-            first.Asset = FlowchartAsset.Parse("bool ftue", "f.flow");
-            ShellSeams.CentralBuildingFc = () => central;
-            ShellSeams.FirstMovementFc = () => first;
-            DialogueSkip.Predicate = () => false;
-        });
-        Assert.Equal(1, central.GetIntegerVariable("currPlatform"));
-        Assert.True(first.GetBooleanVariable("ftue"));
+        using var kit = new MainSceneKit(beforeLoad: () => DialogueSkip.Predicate = () => false);
+        var sm = StoryManager.sManager!;
+        Assert.Equal(1, sm.centralBuildingFc!.GetIntegerVariable("currPlatform"));
+        Assert.Equal(DataManager.dManager!.ftue, sm.MainStoryFlowchart(0, 0)!.GetBooleanVariable("ftue"));
         DialogueSkip.Enabled = true;
         Assert.True(DialogueSkip.ShouldSkip);
     }

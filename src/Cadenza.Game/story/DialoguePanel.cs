@@ -1,0 +1,122 @@
+using Cadenza.Engine;
+using Cadenza.Game.Platform;
+
+namespace Cadenza.Game;
+
+/// <summary>
+/// The story's dialogue box: speaker and line, moved on by a click on the box or the start key; menus as a column
+/// of option buttons. Flowcharts speak through it while it is alive.
+/// </summary>
+public sealed class DialoguePanel : Component, IDialoguePanel
+{
+    public SceneObject? box;
+    public Text? speakerText;
+    public Text? lineText;
+
+    /// <summary>Parent of the option buttons; one is made per option from <see cref="optionTemplate"/>.</summary>
+    public SceneObject? optionContainer;
+    public SceneObject? optionTemplate;
+
+    [NotCloned] private Action? _lineDone;
+    [NotCloned] private Action<int>? _chosen;
+    [NotCloned] private InputActionSet? _actions;
+    [NotCloned] private readonly List<SceneObject> _options = new();
+    private float _menuEndTime;
+
+    public bool IsShowingLine => _lineDone is not null;
+
+    public bool IsShowingMenu => _chosen is not null;
+
+    public IReadOnlyList<string> OptionTexts => _options.Select(o => o.GetComponentsInTree<Text>().FirstOrDefault()?.Value ?? "").ToList();
+
+    protected override void OnWake()
+    {
+        _actions = new InputActionSet("Dialogue");
+        _actions.Add("Start", "Keyboard/Enter", "Keyboard/Space");
+        DialoguePanels.Add(this);
+    }
+
+    protected override void OnDestroyed() => DialoguePanels.Remove(this);
+
+    public void Say(string speaker, string portrait, string text, Action done)
+    {
+        ClearMenu();
+        _lineDone = done;
+        if (speakerText is not null)
+        {
+            speakerText.Value = speaker;
+        }
+        if (lineText is not null)
+        {
+            lineText.Value = text;
+        }
+        box?.SetActive(true);
+    }
+
+    public void ShowMenu(IReadOnlyList<string> options, float timeLimit, Action<int> chosen)
+    {
+        ClearMenu();
+        _chosen = chosen;
+        _menuEndTime = timeLimit > 0f ? GameClock.Time + timeLimit : float.PositiveInfinity;
+        for (int i = 0; i < options.Count; i++)
+        {
+            if (!optionTemplate.Exists())
+            {
+                break;
+            }
+            var obj = SceneObject.Spawn(optionTemplate!, optionContainer ?? SceneObject);
+            obj.SetActive(true);
+            if (obj.GetComponentsInTree<Text>().FirstOrDefault() is { } label)
+            {
+                label.Value = options[i];
+            }
+            int index = i;
+            obj.GetComponent<Button>()?.Clicked.Add(() => Choose(index));
+            _options.Add(obj);
+        }
+    }
+
+    /// <summary>Moves on from the line shown (the box's click and the start key).</summary>
+    public void Advance()
+    {
+        if (_lineDone is not { } done)
+        {
+            return;
+        }
+        _lineDone = null;
+        box?.SetActive(false);
+        done();
+    }
+
+    public void Choose(int index)
+    {
+        if (_chosen is not { } chosen)
+        {
+            return;
+        }
+        ClearMenu();
+        chosen(index);
+    }
+
+    private void ClearMenu()
+    {
+        foreach (var o in _options)
+        {
+            SceneObject.Destroy(o);
+        }
+        _options.Clear();
+        _chosen = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_lineDone is not null && _actions!.Pressed("Start"))
+        {
+            Advance();
+        }
+        if (_chosen is not null && GameClock.Time >= _menuEndTime)
+        {
+            Choose(-1);
+        }
+    }
+}
