@@ -47,6 +47,7 @@ public static class GameStartup
         ops.Register("ReportFadeOut", () => GeneralManager.gManager?.ReportFadeOut());
         ops.Register("ClearFpBtnList", () => GeneralManager.gManager?.ClearFpBtnList());
         NoteChecker.RegisterReportOperations(ops);
+        KeyboardControl.RegisterPauseOperations(ops);
         ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
         ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
     }

@@ -7,7 +7,7 @@ namespace Cadenza.Game.Scenes;
 /// Every call between the shell, the keyboard, the judge and the report of the main scene, connected in one place.
 /// Each reaches its receiver through the managers' own references, so a later copy of the scene that removes
 /// itself leaves them pointing at the live ones. Calls whose receivers are not in the game yet (the story, the
-/// editor, content bundles, the improvisation, the beat effects, the track cover) stay unset
+/// editor, content bundles, the improvisation, the beat effects) stay unset
 /// and are skipped where they are made.
 /// </summary>
 internal static class MainWiring
@@ -17,6 +17,8 @@ internal static class MainWiring
     private static KeyboardControl? K => KeyboardControl.kbControl;
 
     private static NoteChecker? N => NoteChecker.nChecker;
+
+    private static MaskControl? M => G?.m_maskControl as MaskControl;
 
     private static int Status => (int)(G?.currGS ?? GeneralManager.GameStatus.TitleScreen);
 
@@ -47,7 +49,11 @@ internal static class MainWiring
     /// <summary>The shell's calls into the keyboard, the judge and its own screens.</summary>
     private static void ConnectShell()
     {
-        ShellSeams.CurtainStayActions = () => G?.PerformanceRoadStayActions();
+        ShellSeams.CurtainStayActions = () =>
+        {
+            G?.PerformanceRoadStayActions();
+            MoneyPillBesideHud();
+        };
         ShellSeams.EnterFreePlay = () =>
         {
             G?.LeaveTitleMenu();
@@ -91,6 +97,9 @@ internal static class MainWiring
         };
         ShellSeams.KbPause = () => K?.Pause();
         ShellSeams.DialogPaused = () => K?.dialogPaused ?? false;
+        ShellSeams.MaskStartMovingIn = () => M?.MaskStartMovingIn();
+        ShellSeams.MaskStartMovingOut = () => M?.MaskStartMovingOut();
+        ShellSeams.MaskOnScreen = () => M?.maskOnScreen ?? false;
         ShellSeams.GenerateKeyGridLines = () => K?.GenerateKeyGridLines();
         ShellSeams.ClearKeyGridLines = () => K?.ClearKeyGridLines();
 
@@ -141,6 +150,24 @@ internal static class MainWiring
         };
         PerfSeams.pointerOverUi = () => UiEvents.IsPointerOverUi;
         PerfSeams.SwitchCamera = code => G?.SwitchCamera(code);
+        PerfSeams.SetStatusForQuiting = () => G?.SetStatusForQuiting();
+        PerfSeams.SetStatusDirectly = s =>
+        {
+            if (G is { } g)
+            {
+                g.currGS = (GeneralManager.GameStatus)s;
+            }
+        };
+    }
+
+    /// <summary>The money pill at the top right would sit on the HUD's score: it shows only while no performance does.</summary>
+    private static void MoneyPillBesideHud()
+    {
+        var pill = DataManager.dManager?.totalMoneyText?.SceneObject.Parent;
+        if (pill.Exists() && G?.trackCanvas is { } tracks)
+        {
+            pill!.SetActive(!tracks.IsActiveSelf);
+        }
     }
 
     /// <summary>The report's calls into the shell and the free-play menu.</summary>
