@@ -52,7 +52,7 @@ internal static class MainWiring
         ShellSeams.CurtainStayActions = () =>
         {
             G?.PerformanceRoadStayActions();
-            MoneyPillBesideHud();
+            PerformanceOnlyDressing();
         };
         ShellSeams.EnterFreePlay = () =>
         {
@@ -160,14 +160,19 @@ internal static class MainWiring
         };
     }
 
-    /// <summary>The money pill at the top right would sit on the HUD's score: it shows only while no performance does.</summary>
-    private static void MoneyPillBesideHud()
+    /// <summary>
+    /// With the performance canvases: the money pill at the top right, which would sit on the HUD's score, goes away,
+    /// and the track cover's look shows.
+    /// </summary>
+    private static void PerformanceOnlyDressing()
     {
-        var pill = DataManager.dManager?.totalMoneyText?.SceneObject.Parent;
-        if (pill.Exists() && G?.trackCanvas is { } tracks)
+        if (G?.trackCanvas is not { } tracks)
         {
-            pill!.SetActive(!tracks.IsActiveSelf);
+            return;
         }
+        bool performing = tracks.IsActiveSelf;
+        DataManager.dManager?.totalMoneyText?.SceneObject.Parent?.SetActive(!performing);
+        M?.SceneObject.Find(TrackCover.LookName)?.SetActive(performing);
     }
 
     /// <summary>The report's calls into the shell and the free-play menu.</summary>

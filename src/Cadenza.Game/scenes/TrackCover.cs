@@ -21,15 +21,20 @@ public static class TrackCover
     /// <summary>Over the notes and the lane, under the keys and every canvas.</summary>
     public const int CoverOrder = 20;
 
+    public const string LookName = "Look";
+
     public static MaskControl Build(GeneralManager gm)
     {
         var cover = new SceneObject("Track Cover");
         cover.Transform.Position = new Vector3(offScreenPosX, 0f, 0f);
-        KeyboardLook.Box(cover, new Vector3(Width * 0.5f, 0f, 0f), new Vector2(Width, Height), Night, CoverOrder);
-        KeyboardLook.Box(cover, Vector3.Zero, new Vector2(0.05f, Height), Gold.WithAlpha(0.7f), CoverOrder + 1);
+        // The look shows with the performance only; between performances the cover stays in place behind the menus.
+        var look = new SceneObject(LookName, cover);
+        KeyboardLook.Box(look, new Vector3(Width * 0.5f, 0f, 0f), new Vector2(Width, Height), Night, CoverOrder);
+        KeyboardLook.Box(look, Vector3.Zero, new Vector2(0.05f, Height), Gold.WithAlpha(0.7f), CoverOrder + 1);
+        look.SetActive(false);
 
         // A faint glow on the screen's border that the cover slides over and off again.
-        var glow = new SceneObject("Border Glow", cover);
+        var glow = new SceneObject("Border Glow", look);
         glow.Transform.Position = new Vector3(screenRightBorderX - 0.15f, 0f, 0f);
         KeyboardLook.Box(glow, Vector3.Zero, new Vector2(0.3f, Height), Gold.WithAlpha(0.08f), CoverOrder - 1);
 

@@ -119,6 +119,12 @@ public sealed class PauseTests : IDisposable
         Assert.False(options.IsActiveSelf);
         Assert.True(content.IsActiveSelf && _kit.PauseMenu.IsActiveSelf);
         Assert.True(Kb.isPaused);
+
+        // The faded-away panel slides in opaque in the title menu.
+        Gm.EnableTitleMenu(0);
+        Gm.ToggleOptionsInTitle();
+        Assert.True(options.IsActiveSelf);
+        Assert.Equal(1f, options.GetComponent<UiGroup>()!.Alpha);
     }
 
     [Fact]
@@ -132,13 +138,18 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
-    public void The_money_pill_steps_aside_for_the_performance()
+    public void The_money_pill_steps_aside_for_the_performance_and_the_cover_shows_with_it()
     {
+        var look = _kit.Cover.SceneObject.Find(Scenes.TrackCover.LookName)!;
         Assert.True(_kit.MoneyPill.IsActiveSelf);
+        Assert.False(look.IsActiveSelf);
         _kit.StartPlaying();
         Assert.False(_kit.MoneyPill.IsActiveSelf);
+        Assert.True(look.IsActiveSelf);
         Kb.QuitPerforming();
         Host.StepUntil(() => !Gm.inCurtainClosing, 240);
         Assert.True(_kit.MoneyPill.IsActiveSelf);
+        Assert.False(look.IsActiveSelf);
+        Assert.True(_kit.Cover.maskOnScreen);
     }
 }
