@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # The free-play road in a real window under Xvfb, driven as a player would with xdotool: the first-time menu's
-# start, the title, the title menu, free play, the first piece, play with the note keys, the report, done, and back
-# in the free-play menu. A screenshot of each screen; fails when one is a single flat colour, when the game exits
-# early, or when it logs an error.
+# start, the title, the title menu, free play, the first piece, play with the note keys and a pause between, the
+# report, done, and back in the free-play menu. A screenshot of each screen; fails when one is a single flat colour,
+# when the game exits early, or when it logs an error.
 set -u
 cd "$(dirname "$0")/../.."
 dll=src/Cadenza.Desktop/bin/Release/net10.0/Cadenza.Desktop.dll
@@ -59,6 +59,13 @@ timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   shot 5-curtains
   sleep 2
   shot 6-playing
+  # Enter holds the performance under the pause menu and plays it on again.
+  hold_key Return
+  sleep 0.6
+  shot 6b-paused
+  grep -q "Start btn pressed" "$ROAD_OUT/game.log" || fail "the start key was not heard during play"
+  hold_key Return
+  sleep 0.3
   for _ in $(seq 1 12); do
     hold_key f; sleep 0.3; hold_key j; sleep 0.3; hold_key space; sleep 0.3
   done

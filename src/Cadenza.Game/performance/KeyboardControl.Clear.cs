@@ -2,7 +2,7 @@ using Cadenza.Engine;
 
 namespace Cadenza.Game;
 
-/// <summary>Taking a performance down, and the pause that holds it.</summary>
+/// <summary>Taking a performance down once the curtains have closed.</summary>
 public partial class KeyboardControl
 {
     /// <summary>
@@ -41,11 +41,18 @@ public partial class KeyboardControl
         currentPianoRoll = null;
         currPrControl = null;
 
-        snapNoteList.Clear();
         currAutoNoteHead = null;
         isReleaseBuffering = false;
         btnReleaseTimer = 0f;
-        if ((noteCheckpoint?.GetComponent<NoteChecker>() ?? NoteChecker.nChecker) is { } nc)
+        // The editor empties both lists when it is there; the same is done here without it.
+        (PerfSeams.ClearIncomingNoteAndSnapList ?? ClearIncomingNoteAndSnapList)();
+    }
+
+    /// <summary>No current note: the judge's zone list and the keyboard's snap list emptied.</summary>
+    private void ClearIncomingNoteAndSnapList()
+    {
+        snapNoteList.Clear();
+        if (Judge is { } nc)
         {
             nc.incomingNoteList.Clear();
             nc.UpdateCurrNote();
@@ -70,36 +77,6 @@ public partial class KeyboardControl
         if (obj.Exists())
         {
             SceneObject.Destroy(obj!);
-        }
-    }
-
-    /// <summary>
-    /// The start key during a performance: a held performance plays on (status Playing, the accompaniment resumed),
-    /// a playing one is held (status PauseMenu, the accompaniment paused). The curtain opening uses the first half
-    /// to release the hold the piece loading left.
-    /// </summary>
-    public void Pause()
-    {
-        var source = currentAccompanist.Exists() ? currentAccompanist!.GetComponent<AudioSource>() : null;
-        if (isPaused)
-        {
-            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPlaying);
-            isPaused = false;
-            if (source.Exists() && source!.IsPaused)
-            {
-                source.Resume();
-            }
-            PerfSeams.showPauseMenu?.Invoke(false);
-        }
-        else
-        {
-            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPauseMenu);
-            isPaused = true;
-            if (source.Exists() && source!.IsPlaying)
-            {
-                source.Pause();
-            }
-            PerfSeams.showPauseMenu?.Invoke(true);
         }
     }
 }

@@ -1,12 +1,9 @@
 namespace Cadenza.Game;
 
-/// <summary>The keyboard's calls into the pause menu and the play assists, and the reset of every performance seam.</summary>
+/// <summary>The play assists the keyboard switches off, and the reset of every performance seam.</summary>
 public static partial class PerfSeams
 {
     public const int StatusPauseMenu = 4;
-
-    /// <summary>The pause menu shows (true) or hides (false).</summary>
-    public static Action<bool>? showPauseMenu;
 
     /// <summary>The auto-pitch and auto-rhythm assists switched off as a performance is taken down.</summary>
     public static Action? TurnOffAutoPitch;
@@ -20,7 +17,7 @@ public static partial class PerfSeams
         ResetDispatch();
         judgeGameStatus = null;
         judgeBossFocusStep = null;
-        showPauseMenu = null;
+        ResetPauseSeams();
         TurnOffAutoPitch = null;
         TurnOffAutoRhythm = null;
     }

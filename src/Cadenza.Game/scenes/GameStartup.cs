@@ -49,6 +49,7 @@ public static class GameStartup
         ops.Register("ClearFpBtnList", () => GeneralManager.gManager?.ClearFpBtnList());
         NoteChecker.RegisterReportOperations(ops);
         StoryOperations.Register(ops);
+        KeyboardControl.RegisterPauseOperations(ops);
         ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
         ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
     }

@@ -55,6 +55,8 @@ public static partial class MainScene
         rows.AddComponent<FollowKeyboardHeight>().keyboard = kb;
         PlayTestScene.JudgementLine(kb.accompanistPos.X).SetParent(tracks, keepWorld: true);
 
+        TrackCover.Build(gm);
+        PauseMenu.Build(kb);
         gm.trackCanvas = tracks;
         gm.uiCanvas = hud;
         gm.ShowPerformanceCanvases(false);

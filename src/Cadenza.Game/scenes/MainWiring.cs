@@ -7,7 +7,7 @@ namespace Cadenza.Game.Scenes;
 /// Every call between the shell, the keyboard, the judge and the report of the main scene, connected in one place.
 /// Each reaches its receiver through the managers' own references, so a later copy of the scene that removes
 /// itself leaves them pointing at the live ones. Calls whose receivers are not in the game yet (the story, the
-/// editor, content bundles, the improvisation, the beat effects, the track cover) stay unset
+/// editor, content bundles, the improvisation, the beat effects) stay unset
 /// and are skipped where they are made.
 /// </summary>
 internal static class MainWiring
@@ -17,6 +17,8 @@ internal static class MainWiring
     private static KeyboardControl? K => KeyboardControl.kbControl;
 
     private static NoteChecker? N => NoteChecker.nChecker;
+
+    private static MaskControl? M => G?.m_maskControl as MaskControl;
 
     private static int Status => (int)(G?.currGS ?? GeneralManager.GameStatus.TitleScreen);
 
@@ -44,6 +46,7 @@ internal static class MainWiring
         // Content bundles and the preview clip.
         PerfSeams.loadFromBundle = GeneralManager.LoadFromBundle;
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
+        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
         ShellSeams.InitializeCpPreparation = () =>
         {
             if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())
@@ -68,7 +71,11 @@ internal static class MainWiring
     /// <summary>The shell's calls into the keyboard, the judge and its own screens.</summary>
     private static void ConnectShell()
     {
-        ShellSeams.CurtainStayActions = () => G?.PerformanceRoadStayActions();
+        ShellSeams.CurtainStayActions = () =>
+        {
+            G?.PerformanceRoadStayActions();
+            PerformanceOnlyDressing();
+        };
         ShellSeams.EnterFreePlay = () =>
         {
             G?.LeaveTitleMenu();
@@ -112,6 +119,9 @@ internal static class MainWiring
         };
         ShellSeams.KbPause = () => K?.Pause();
         ShellSeams.DialogPaused = () => K?.dialogPaused ?? false;
+        ShellSeams.MaskStartMovingIn = () => M?.MaskStartMovingIn();
+        ShellSeams.MaskStartMovingOut = () => M?.MaskStartMovingOut();
+        ShellSeams.MaskOnScreen = () => M?.maskOnScreen ?? false;
         ShellSeams.GenerateKeyGridLines = () => K?.GenerateKeyGridLines();
         ShellSeams.ClearKeyGridLines = () => K?.ClearKeyGridLines();
 
@@ -133,6 +143,7 @@ internal static class MainWiring
         PerfSeams.setGameStatus = s => G?.SetGameStatus(s);
         PerfSeams.pressStart = () => G?.PressStart();
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
+        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
         PerfSeams.curtainStartClosing = () => G?.CurtainStartClosing();
         PerfSeams.currentTitleInOut = () => G?.CurrentTitleInOut();
         PerfSeams.showPieceTitle = (text, isKey) =>
@@ -162,6 +173,29 @@ internal static class MainWiring
         };
         PerfSeams.pointerOverUi = () => UiEvents.IsPointerOverUi;
         PerfSeams.SwitchCamera = code => G?.SwitchCamera(code);
+        PerfSeams.SetStatusForQuiting = () => G?.SetStatusForQuiting();
+        PerfSeams.SetStatusDirectly = s =>
+        {
+            if (G is { } g)
+            {
+                g.currGS = (GeneralManager.GameStatus)s;
+            }
+        };
+    }
+
+    /// <summary>
+    /// With the performance canvases: the money pill at the top right, which would sit on the HUD's score, goes away,
+    /// and the track cover's look shows.
+    /// </summary>
+    private static void PerformanceOnlyDressing()
+    {
+        if (G?.trackCanvas is not { } tracks)
+        {
+            return;
+        }
+        bool performing = tracks.IsActiveSelf;
+        DataManager.dManager?.totalMoneyText?.SceneObject.Parent?.SetActive(!performing);
+        M?.SceneObject.Find(TrackCover.LookName)?.SetActive(performing);
     }
 
     /// <summary>The report's calls into the shell and the free-play menu.</summary>
