@@ -186,6 +186,14 @@ public sealed class MenuNavigation : Component, ITitleMenu
         menuOffset = onScreenPos;
         currentMenuStatus = (MenuLevel)newMenuCode;
         currentMenu = menuList[newMenuCode];
+        // A column left shown when the menu was hidden would stay under the one sliding in.
+        foreach (var column in menuList)
+        {
+            if (column.Exists() && column != currentMenu && column != previousMenu)
+            {
+                column!.SetActive(false);
+            }
+        }
         if (currentMenu.Exists())
         {
             currentMenu!.Transform.Position = startStandByPos;
