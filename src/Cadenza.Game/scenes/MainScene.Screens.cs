@@ -63,7 +63,7 @@ public static partial class MainScene
                 ("{Menu_Story}", () => Level((int)MenuNavigation.MenuLevel.Story)),
                 ("{Menu_Free Play}", () => Level((int)MenuNavigation.MenuLevel.FreePlay)),
                 ("{Menu_Options}", () => GeneralManager.gManager?.ToggleOptionsInTitle()),
-                ("{Menu_Quit}", AppInfo.Quit),
+                ("{Menu_Quit}", nav.QuitGame),
             },
             new (string, Action)[]
             {
