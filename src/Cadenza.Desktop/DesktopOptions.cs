@@ -24,7 +24,7 @@ public sealed class DesktopOptions
     /// <summary>Show the engine test scene instead of the game.</summary>
     public bool TestScene { get; set; }
 
-    /// <summary>Load this registered scene first instead of "Main" (e.g. "EngineTest").</summary>
+    /// <summary>Load this registered scene first instead of the launch scene (e.g. "Main", "Compliance", "EngineTest").</summary>
     public string? Scene { get; set; }
 
     /// <summary>Parses the arguments; null (with a line on stderr) when they are malformed.</summary>

@@ -28,7 +28,7 @@ public static class Program
                     TestScene.Build();
                     return;
                 }
-                string name = options.Scene ?? GameStartup.MainSceneName;
+                string name = options.Scene ?? GameStartup.LaunchSceneName;
                 if (!SceneManager.LoadScene(name))
                 {
                     Log.Error($"Could not load scene \"{name}\"; showing the test scene");

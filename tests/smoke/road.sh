@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# The free-play road in a real window under Xvfb, driven as a player would with xdotool: the first-time menu's
-# start, the title, the title menu, free play, the first piece, play with the note keys and a pause between, the
-# report, done, and back in the free-play menu. A screenshot of each screen; fails when one is a single flat colour,
-# when the game exits early, or when it logs an error.
+# The free-play road in a real window under Xvfb, driven as a player would with xdotool: the launch screen, the
+# first-time menu's start, the title, the title menu (dragged one row down to free play, then its free-play level),
+# free play, the first piece, play with the note keys and a pause between, the report, done, and back
+# in the free-play menu. A screenshot of each screen; fails when one is a single flat colour, when the game exits
+# early, or when it logs an error.
 set -u
 cd "$(dirname "$0")/../.."
 dll=src/Cadenza.Desktop/bin/Release/net10.0/Cadenza.Desktop.dll
@@ -18,7 +19,7 @@ mkdir -p "$out"
 [ -n "${ROAD_SHOTS:-}" ] || trap 'rm -rf "$out"' EXIT
 export ALSA_CONFIG_PATH="$PWD/tests/smoke/asound-null.conf"
 export ROAD_DLL="$dll" ROAD_OUT="$out"
-timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   set -u
   dotnet "$ROAD_DLL" --data-dir "$ROAD_OUT/data" >"$ROAD_OUT/game.log" 2>&1 &
   game=$!
@@ -27,6 +28,12 @@ timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   # The window is 1280x720 showing the 1920x1080 screen at 2/3: x and y are given in window pixels.
   hold_key() { xdotool keydown "$1"; sleep 0.045; xdotool keyup "$1"; sleep 0.1; }
   click() { xdotool mousemove "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.045; xdotool mouseup 1; sleep 0.2; }
+  # A left-button drag from x,y up by the given pixels, in small steps.
+  drag_up() {
+    xdotool mousemove "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.05
+    for i in $(seq 1 10); do xdotool mousemove "$1" $(( $2 - $3 * i / 10 )); sleep 0.03; done
+    sleep 0.05; xdotool mouseup 1; sleep 0.2
+  }
   shot() {
     alive "$1"
     import -window root "$ROAD_OUT/$1.png" || fail "no screenshot of $1"
@@ -41,7 +48,16 @@ timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   done
   [ -n "${win:-}" ] || fail "no window"
   xdotool windowmove "$win" 0 0 windowfocus "$win" 2>/dev/null
-  sleep 3
+  # The launch screen: at least 4 s shown, a 1 s fade-out, then the main scene and its first-time menu.
+  for _ in $(seq 1 40); do
+    grep -q "Start Async Loading" "$ROAD_OUT/game.log" && break
+    alive "the launch screen"
+    sleep 0.25
+  done
+  grep -q "Start Async Loading" "$ROAD_OUT/game.log" || fail "no launch screen"
+  sleep 2.5
+  shot 0-launch
+  sleep 6
   shot 1-first-time
   click 640 463
   sleep 2
@@ -49,6 +65,13 @@ timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   hold_key Return
   sleep 2
   shot 3-title-menu
+  # Drags start in the left quarter; one row is about 90 window pixels. Free play is the second row of the top
+  # level, and its own level opens on the same row.
+  drag_up 150 420 90
+  sleep 0.6
+  click 973 331
+  sleep 1.5
+  shot 3b-free-play-level
   click 973 331
   sleep 2.5
   shot 4-free-play

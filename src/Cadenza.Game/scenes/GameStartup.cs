@@ -8,6 +8,9 @@ public static class GameStartup
 {
     public const string MainSceneName = "Main";
 
+    /// <summary>The first scene of a build without the compliance step.</summary>
+    public const string LaunchSceneName = LaunchScene.LaunchSceneName;
+
     public static void Install(EngineHost host)
     {
         host.AddSystem(new StoryScriptingSystem());
@@ -19,6 +22,7 @@ public static class GameStartup
         // Flowcharts are checked against the operations as they load, so the loader comes after them.
         FlowchartLoader.Register();
         MainScene.Register();
+        LaunchScene.Register();
     }
 
     /// <summary>What authored flowcharts may call by name.</summary>

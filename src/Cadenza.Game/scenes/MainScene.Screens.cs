@@ -47,42 +47,66 @@ public static partial class MainScene
 
     private static void BuildTitleMenu(SceneObject root, GeneralManager gm)
     {
-        var menu = ShellUi.Rect("Title Menu", root, ShellUi.Center, titleMenuOffPos, new Vector2(520f, 600f));
-        var column = menu.AddComponent<TitleMenuColumn>();
-        (string Key, Action Click)[] rows =
+        var menu = ShellUi.Rect("Title Menu", root, ShellUi.Center, Vector2.Zero, new Vector2(UiScreen.Width, UiScreen.Height));
+        var nav = menu.AddComponent<MenuNavigation>();
+        nav.onScreenPos = titleMenuOnScreenPos;
+        nav.startStandByPos = titleMenuStartStandByPos;
+        nav.endStandByPos = titleMenuEndStandByPos;
+        nav.smoothMove = titleMenuSmoothMove;
+        static void Level(int code) => GeneralManager.gManager?.titleMenu?.GetComponent<MenuNavigation>()?.SetCurrentMenu(code);
+        // A level switch keeps the scroll request, so the rows line up: the button that opened a level lands on
+        // the matching row of the new column, and "Back" lands on the button that leads back in.
+        (string Key, Action Click)[][] levels =
         {
-            ("{Menu_Story}", () => GeneralManager.gManager?.EnterStoryMap()),
-            ("{Menu_Free Play}", () => ShellSeams.EnterFreePlay?.Invoke()),
-            ("{Menu_Custom Play}", () => ShellSeams.EnterCustomPlay?.Invoke()),
-            ("{Menu_Options}", () => GeneralManager.gManager?.ToggleOptionsInTitle()),
-            ("{Menu_Quit}", AppInfo.Quit),
+            new (string, Action)[]
+            {
+                ("{Menu_Story}", () => Level((int)MenuNavigation.MenuLevel.Story)),
+                ("{Menu_Free Play}", () => Level((int)MenuNavigation.MenuLevel.FreePlay)),
+                ("{Menu_Options}", () => GeneralManager.gManager?.ToggleOptionsInTitle()),
+                ("{Menu_Quit}", nav.QuitGame),
+            },
+            new (string, Action)[]
+            {
+                ("{Menu_Story}", () => GeneralManager.gManager?.EnterStoryMap()),
+                ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
+            },
+            new (string, Action)[]
+            {
+                ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
+                ("{Menu_Free Play}", () => ShellSeams.EnterFreePlay?.Invoke()),
+                ("{Menu_Custom Play}", () => ShellSeams.EnterCustomPlay?.Invoke()),
+            },
         };
-        var buttons = new Button[rows.Length];
-        for (int i = 0; i < rows.Length; i++)
+        string[] columnNames = { "Top", "Story", "Free Play" };
+        nav.menuList = new SceneObject?[levels.Length];
+        nav.btnNumberList = new int[levels.Length];
+        // Reference pixels per world unit at the resting camera.
+        float rowPixels = MenuNavigation.RowSpacing * (UiScreen.Height / 2f) / cameraSize;
+        for (int level = 0; level < levels.Length; level++)
         {
-            float y = (rows.Length - 1) * 0.5f * titleMenuRowSpacing - i * titleMenuRowSpacing;
-            var b = ShellUi.Button(rows[i].Key.Trim('{', '}'), menu, new Vector2(0f, y), new Vector2(440f, 80f), rows[i].Key, 28f,
-                Panel with { A = 0.94f }, Ivory, rows[i].Click);
-            b.SceneObject.AddComponent<Outline>().Color = Gold with { A = 0.55f };
-            b.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.45f);
-            ShellUi.Box("Mark", b.SceneObject, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(10f, 10f), Gold, ShapeKind.Circle);
-            buttons[i] = b;
+            var column = ShellUi.Rect(columnNames[level], menu, ShellUi.Center, Vector2.Zero, new Vector2(520f, 120f));
+            var rows = levels[level];
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var b = ShellUi.Button(rows[i].Key.Trim('{', '}'), column, new Vector2(0f, -i * rowPixels), new Vector2(460f, 92f), rows[i].Key,
+                    32f, Panel with { A = 0.94f }, Ivory, rows[i].Click);
+                b.SceneObject.AddComponent<Outline>().Color = Gold with { A = 0.55f };
+                b.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.4f);
+                var info = ShellUi.Rect(MenuButtonControl.InfoChildName, b.SceneObject, ShellUi.Center, Vector2.Zero, new Vector2(460f, 92f));
+                foreach (int side in new[] { -1, 1 })
+                {
+                    var mark = ShellUi.Box("Mark", info, ShellUi.Center, new Vector2(side * 262f, 0f), new Vector2(26f, 22f), Gold, ShapeKind.Triangle);
+                    mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * MathF.PI / 2f);
+                }
+                info.SetActive(false);
+                var control = b.SceneObject.AddComponent<MenuButtonControl>();
+                control.m_menuNavigation = nav;
+                control.thisBtn = b;
+            }
+            column.SetActive(false);
+            nav.menuList[level] = column;
+            nav.btnNumberList[level] = rows.Length;
         }
-        column.freePlayBtn = buttons[1];
-        column.customPlayBtn = buttons[2];
-
-        var menuGroup = menu.AddComponent<UiGroup>();
-        menuGroup.Alpha = 0f;
-        var slide = menu.AddComponent<GeneralTransition>();
-        slide.thisCanvasGroup = menuGroup;
-        slide.isLocalPos = true;
-        slide.posA = new Vector3(titleMenuOffPos, 0f);
-        slide.posB = new Vector3(titleMenuOnPos, 0f);
-        slide.alphaA = 0f;
-        slide.alphaB = 1f;
-        slide.durationMoveToB = slide.durationMoveToA = slide.durationFadeToB = slide.durationFadeToA = 0.8f;
-        slide.disableOnceFadeToA = true;
-        column.slide = slide;
         menu.SetActive(false);
         gm.titleMenu = menu;
 

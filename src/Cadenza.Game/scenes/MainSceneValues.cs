@@ -43,10 +43,12 @@ public static class MainSceneValues
     /// <summary>Seconds the editor's two panels take to turn in or away.</summary>
     public const float editorPanelTurnTime = 0.5f;
 
-    /// <summary>Title menu column: where it rests, where it waits off screen, and the row spacing (reference pixels).</summary>
-    public static readonly Vector2 titleMenuOnPos = new(500f, -60f);
-    public static readonly Vector2 titleMenuOffPos = new(1500f, -60f);
-    public const float titleMenuRowSpacing = 104f;
+    /// <summary>Title menu (world units, camera at rest): the anchor the shown column's top row sits at, where a
+    /// column waits before sliding in (right, off screen) and where it leaves to (left, off screen).</summary>
+    public static readonly Vector3 titleMenuOnScreenPos = new(5f, 0.4f, 0f);
+    public static readonly Vector3 titleMenuStartStandByPos = new(15f, 0.4f, 0f);
+    public static readonly Vector3 titleMenuEndStandByPos = new(-15f, 0.4f, 0f);
+    public const bool titleMenuSmoothMove = false;
 
     public const int starCount = 70;
     public const int starSeed = 1801;

@@ -4,67 +4,6 @@ using Cadenza.Engine;
 namespace Cadenza.Game.Scenes;
 
 /// <summary>
-/// The title menu's column until the scrolling menu navigation takes its place: one column of buttons that slides
-/// in from the right when shown and back out when the options push it away.
-/// </summary>
-public sealed class TitleMenuColumn : Component, ITitleMenu
-{
-    public GeneralTransition? slide;
-
-    /// <summary>Buttons usable only while their screen exists.</summary>
-    public Button? freePlayBtn;
-    public Button? customPlayBtn;
-
-    public void InitializeTitleMenu(int newMenuCode)
-    {
-        if (newMenuCode is < 0 or > 2)
-        {
-            Log.Warning($"No title menu level {newMenuCode}");
-            return;
-        }
-        SetUsable(freePlayBtn, ShellSeams.EnterFreePlay is not null);
-        SetUsable(customPlayBtn, ShellSeams.EnterCustomPlay is not null);
-        if (!slide.Exists())
-        {
-            return;
-        }
-        // Every showing slides in afresh, also over a column already shown.
-        slide!.currMoveState = AbTransition.MoveState.StayingAtA;
-        slide.currFadeState = AbTransition.FadeState.StayingAtA;
-        slide.Transform.LocalPosition = slide.posA;
-        if (slide.thisCanvasGroup.Exists())
-        {
-            slide.thisCanvasGroup!.Alpha = slide.alphaA;
-        }
-        slide.StartMovingToB();
-        slide.StartFadingToB();
-    }
-
-    public void MenuFadeOut()
-    {
-        GeneralManager.gManager?.TitlePortraitLeave();
-        if (slide.Exists())
-        {
-            slide!.StartMovingToA();
-            slide.StartFadingToA();
-        }
-        var notes = GeneralManager.gManager?.bgNotesPs;
-        if (notes.Exists())
-        {
-            notes!.Stop();
-        }
-    }
-
-    private static void SetUsable(Button? b, bool usable)
-    {
-        if (b.Exists())
-        {
-            b!.Interactable = usable;
-        }
-    }
-}
-
-/// <summary>
 /// The start key while no keyboard has joined: Enter, Escape or Space, and on the title screen a click anywhere
 /// that is not on a button. Once the keyboard is there it forwards the key itself.
 /// </summary>

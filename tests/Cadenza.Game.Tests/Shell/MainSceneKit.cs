@@ -30,6 +30,21 @@ internal sealed class MainSceneKit : IDisposable
 
     public Text Label(string path) => Ui(path).GetComponent<Text>()!;
 
+    public MenuNavigation TitleMenu => Gm.titleMenu!.GetComponent<MenuNavigation>()!;
+
+    /// <summary>
+    /// Scrolls the shown title-menu column to a button ("Top/Menu_Options") and lets it settle at the anchor,
+    /// where it is the one usable button; returns it, ready to click.
+    /// </summary>
+    public SceneObject TitleMenuButton(string columnAndButton)
+    {
+        var button = Ui("Title Menu/" + columnAndButton);
+        int row = button.Parent!.Children.ToList().IndexOf(button);
+        TitleMenu.menuSmoothY = row * MenuNavigation.RowSpacing;
+        Host.StepSeconds(0.5);
+        return button;
+    }
+
     public void Dispose() => Host.Dispose();
 }
 

@@ -13,14 +13,26 @@ public sealed class SwitchTests
         return kit;
     }
 
-    /// <summary>A returning player on the settled title menu, pressing one of its buttons.</summary>
-    private static MainSceneKit FromTitleMenu(string button)
+    /// <summary>A returning player on the settled title menu, pressing its buttons in turn ("Top/Menu_Options").</summary>
+    private static MainSceneKit FromTitleMenu(params string[] buttons)
     {
         var kit = ReturningPlayer();
-        kit.Gm.EnableTitleMenu(0);
-        kit.Host.StepSeconds(1);
-        kit.Host.Click(kit.Ui("Title Menu/" + button));
-        return kit;
+        try
+        {
+            kit.Gm.EnableTitleMenu(0);
+            kit.Host.StepSeconds(1);
+            foreach (var b in buttons)
+            {
+                kit.Host.Click(kit.TitleMenuButton(b));
+                kit.Host.StepSeconds(1);
+            }
+            return kit;
+        }
+        catch
+        {
+            kit.Dispose();
+            throw;
+        }
     }
 
     private static int Saves() => Log.Texts.Count(t => t.Contains("Player Data Saved"));
@@ -141,7 +153,7 @@ public sealed class SwitchTests
     [Fact]
     public void The_title_options_slide_over_the_menu_and_the_close_button_takes_them_back()
     {
-        using var kit = FromTitleMenu("Menu_Options");
+        using var kit = FromTitleMenu("Top/Menu_Options");
         var gm = kit.Gm;
         Assert.Equal(GameStatus.OptionsInTitle, gm.currGS);
         kit.Host.StepSeconds(gm.itomMoveDuration + 0.05);
@@ -158,7 +170,7 @@ public sealed class SwitchTests
     [Fact]
     public void The_story_map_is_swiped_in_and_left_for_the_title_menu()
     {
-        using var kit = FromTitleMenu("Menu_Story");
+        using var kit = FromTitleMenu("Top/Menu_Story", "Story/Menu_Story");
         var gm = kit.Gm;
         Assert.Equal((GameStatus.StoryMode, true), (gm.currGS, gm.inStory));
         kit.Host.StepSeconds(0.1);

@@ -50,7 +50,9 @@ public sealed class RoadTests : IDisposable
         Press(Key.Enter);
         Assert.Equal(GameStatus.TitleMenu, Gm.currGS);
         Host.StepSeconds(1);
-        Host.Click(_kit.Ui("Title Menu/Menu_Free Play"));
+        Host.Click(_kit.TitleMenuButton("Top/Menu_Free Play"));
+        Host.StepSeconds(1);
+        Host.Click(_kit.TitleMenuButton("Free Play/Menu_Free Play"));
         Host.Step();
         Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
         Host.StepSeconds(Gm.fpBtnFadeDuration * 2 + 0.6);
@@ -162,7 +164,9 @@ public sealed class RoadTests : IDisposable
         Host.StepSeconds(1);
         Press(Key.Enter);
         Host.StepSeconds(1);
-        Host.Click(_kit.Ui("Title Menu/Menu_Custom Play"));
+        Host.Click(_kit.TitleMenuButton("Top/Menu_Free Play"));
+        Host.StepSeconds(1);
+        Host.Click(_kit.TitleMenuButton("Free Play/Menu_Custom Play"));
         Host.StepSeconds(Gm.fpBtnFadeDuration * 2 + 0.6);
         Assert.True(Gm.cpMenu!.IsActiveSelf);
         Gm.performanceMenuStatus = GameStatus.CustomPlayMenu;
