@@ -51,7 +51,9 @@ internal sealed class PauseKit : IDisposable
         Host.StepSeconds(1);
         Press(Key.Enter);
         Host.StepSeconds(1);
-        Host.Click(_kit.Ui("Title Menu/Menu_Free Play"));
+        Host.Click(_kit.TitleMenuButton("Top/Menu_Free Play"));
+        Host.StepSeconds(1);
+        Host.Click(_kit.TitleMenuButton("Free Play/Menu_Free Play"));
         Host.StepSeconds(Gm.fpBtnFadeDuration * 2 + 0.7);
         Gm.fpBtnList[0].GetComponent<RpBtnControl>()!.TaskOnClick();
         Host.Click(_kit.Ui("Free Play Menu/Piece Menu Body/Confirm"));
