@@ -13,12 +13,12 @@ public static class GalleryScene
 {
     public const string Name = "Gallery";
 
-    internal static readonly Color Background = Color.Hex("#141B2D");
-    internal static readonly Color PanelColor = Color.Hex("#1F2A44");
-    internal static readonly Color Gold = Color.Hex("#E8B94A");
-    internal static readonly Color Ivory = Color.Hex("#F4EFE3");
-    internal static readonly Color Teal = Color.Hex("#3FA7A0");
-    internal static readonly Color Coral = Color.Hex("#E46A5A");
+    internal static readonly Color Background = Cadenza.Game.Palette.Night;
+    internal static readonly Color PanelColor = Cadenza.Game.Palette.Panel;
+    internal static readonly Color Gold = Cadenza.Game.Palette.Gold;
+    internal static readonly Color Ivory = Cadenza.Game.Palette.Ivory;
+    internal static readonly Color Teal = Cadenza.Game.Palette.Teal;
+    internal static readonly Color Coral = Cadenza.Game.Palette.Coral;
 
     private const float Title = 64f;
     private const float Heading = 40f;

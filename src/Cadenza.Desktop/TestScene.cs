@@ -12,13 +12,13 @@ namespace Cadenza.Desktop;
 /// </summary>
 public static class TestScene
 {
-    public static readonly EColor Night = EColor.Hex("#141B2D");
-    public static readonly EColor Panel = EColor.Hex("#1F2A44");
-    public static readonly EColor Gold = EColor.Hex("#E8B94A");
-    public static readonly EColor Ivory = EColor.Hex("#F4EFE3");
-    public static readonly EColor Velvet = EColor.Hex("#7A1E2B");
-    public static readonly EColor Teal = EColor.Hex("#3FA7A0");
-    public static readonly EColor Coral = EColor.Hex("#E46A5A");
+    public static readonly EColor Night = Cadenza.Game.Palette.Night;
+    public static readonly EColor Panel = Cadenza.Game.Palette.Panel;
+    public static readonly EColor Gold = Cadenza.Game.Palette.Gold;
+    public static readonly EColor Ivory = Cadenza.Game.Palette.Ivory;
+    public static readonly EColor Velvet = Cadenza.Game.Palette.Velvet;
+    public static readonly EColor Teal = Cadenza.Game.Palette.Teal;
+    public static readonly EColor Coral = Cadenza.Game.Palette.Coral;
 
     public const int Keys = 14;
     public const float KeyHeight = 0.62f;

@@ -29,9 +29,9 @@ public static class AssistSceneValues
     /// <summary>The zone indicator's disc is squashed to a line by this x scale.</summary>
     public const float IndicatorXScale = 0.03f;
 
-    public static readonly Color Hold = Color.Hex("#E8B94A");
-    public static readonly Color Rhythm = Color.Hex("#F4EFE3");
-    public static readonly Color Pitch = Color.Hex("#3FA7A0");
+    public static readonly Color Hold = Palette.Gold;
+    public static readonly Color Rhythm = Palette.Ivory;
+    public static readonly Color Pitch = Palette.Teal;
     public static readonly Color Ball = Color.Hex("#FFF4C9");
 }
 

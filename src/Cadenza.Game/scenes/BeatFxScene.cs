@@ -6,8 +6,8 @@ namespace Cadenza.Game;
 /// <summary>Scene values of the beat effects, the note-name pop-ups and the title's star field and visualiser.</summary>
 public static class BeatFxSceneValues
 {
-    public static readonly Color Gold = Color.Hex("#E8B94A");
-    public static readonly Color Ivory = Color.Hex("#F4EFE3");
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Ivory = Palette.Ivory;
     public static readonly Color Night = Color.Hex("#0B1020");
 
     // Track outline: inset from the screen edges so the thickest pulse stays in view.

@@ -22,12 +22,12 @@ public static class JudgeSceneValues
     /// <summary>Notes meet the zones as small boxes at their centre.</summary>
     public static readonly Vector2 NoteBox = new(0.1f, 0.1f);
 
-    public static readonly Color Gold = Color.Hex("#E8B94A");
-    public static readonly Color Teal = Color.Hex("#3FA7A0");
-    public static readonly Color Ivory = Color.Hex("#F4EFE3");
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Teal = Palette.Teal;
+    public static readonly Color Ivory = Palette.Ivory;
     public static readonly Color Grey = Color.Hex("#8C8C94");
-    public static readonly Color Coral = Color.Hex("#E46A5A");
-    public static readonly Color Panel = Color.Hex("#1F2A44");
+    public static readonly Color Coral = Palette.Coral;
+    public static readonly Color Panel = Palette.Panel;
 }
 
 /// <summary>

@@ -25,7 +25,7 @@ public static class MainSceneValues
     public const string langFlowchart = "Flowcharts/Language";
 
     public const float cameraSize = 5.4f;
-    public static readonly Color cameraBackground = Color.Hex("#141B2D");
+    public static readonly Color cameraBackground = Palette.Night;
 
     /// <summary>Seconds of one blink of the start prompt.</summary>
     public const float promptBlinkPeriod = 1.6f;
@@ -54,10 +54,10 @@ public static class MainSceneValues
     public const int starSeed = 1801;
 
     // The palette.
-    public static readonly Color Night = Color.Hex("#141B2D");
-    public static readonly Color Panel = Color.Hex("#1F2A44");
-    public static readonly Color Gold = Color.Hex("#E8B94A");
-    public static readonly Color Ivory = Color.Hex("#F4EFE3");
-    public static readonly Color Velvet = Color.Hex("#7A1E2B");
-    public static readonly Color Teal = Color.Hex("#3FA7A0");
+    public static readonly Color Night = Palette.Night;
+    public static readonly Color Panel = Palette.Panel;
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Ivory = Palette.Ivory;
+    public static readonly Color Velvet = Palette.Velvet;
+    public static readonly Color Teal = Palette.Teal;
 }

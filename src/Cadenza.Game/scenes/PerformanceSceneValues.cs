@@ -6,11 +6,11 @@ namespace Cadenza.Game;
 /// <summary>Values of the performance scene that are ours to choose: looks, sizes, zones.</summary>
 public static class PerformanceSceneValues
 {
-    public static readonly Color Stage = Color.Hex("#141B2D");
-    public static readonly Color Panel = Color.Hex("#1F2A44");
-    public static readonly Color Natural = Color.Hex("#F4EFE3");
-    public static readonly Color Sharp = Color.Hex("#E8B94A");
-    public static readonly Color Chord = Color.Hex("#3FA7A0");
+    public static readonly Color Stage = Palette.Night;
+    public static readonly Color Panel = Palette.Panel;
+    public static readonly Color Natural = Palette.Ivory;
+    public static readonly Color Sharp = Palette.Gold;
+    public static readonly Color Chord = Palette.Teal;
 
     // Notes: a pitch row is 1.2 high, so a note fills most of its row.
     public const float NoteHeight = 1.0f;

@@ -22,7 +22,7 @@ public static class PieceMenus
 
     public static readonly Vector2 PieceButtonSize = new(640f, 92f);
     public static readonly Color Raised = Color.Hex("#2A3858");
-    public static readonly Color Coral = Color.Hex("#E46A5A");
+    public static readonly Color Coral = Palette.Coral;
     public static readonly Color Locked = Color.Hex("#8A8F9C");
 
     /// <summary>Builds both panels under the shell canvas and gives the managers their menu values.</summary>

@@ -92,7 +92,7 @@ public sealed class ReportScreenControl : Component
 public static class ReportLook
 {
     public static readonly Color Gold = V.Sharp;
-    public static readonly Color Coral = Color.Hex("#E46A5A");
+    public static readonly Color Coral = Palette.Coral;
     public static readonly Color Grey = Color.Hex("#8A8F9C");
     public static readonly Vector2 PanelSize = new(1240, 880);
 
