@@ -19,6 +19,7 @@ internal static class Scenes
         Cadenza.Game.EditorTestScene.Register();
         Cadenza.Game.Scenes.StoryTestScene.Register();
         Cadenza.Game.Scenes.FreePlayLook.Register();
+        Cadenza.Game.ArchiveScreen.RegisterTestScene();
         SceneManager.Register(EngineTestScene, EngineTest);
         ExternalFileDialog.Install();
     }
