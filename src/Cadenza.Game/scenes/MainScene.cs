@@ -54,6 +54,7 @@ public static partial class MainScene
         if (gm.storyCanvas is { } storyCanvas)
         {
             StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
+            BuildArchive(storyCanvas);
         }
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
@@ -326,5 +327,29 @@ public static partial class MainScene
         ShellUi.Fill(cover, Night, raycast: true);
         // Opaque at start; the first frame fades it away.
         gm.fstCover = cover.AddComponent<UiGroup>();
+    }
+
+    /// <summary>The archive opens over the story map from its button and closes with its own back button.</summary>
+    private static void BuildArchive(SceneObject storyCanvas)
+    {
+        var viewer = ArchiveScreen.Build(storyCanvas);
+        var archive = viewer.SceneObject;
+        ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
+            () =>
+            {
+                viewer.ClearCategoryBtn();
+                archive.SetActive(false);
+            }, anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        archive.SetActive(false);
+        var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,
+            Panel, Ivory, () =>
+            {
+                archive.SetActive(true);
+                archive.MoveToEnd();
+                viewer.InitializeWelcomeMessage();
+                viewer.ClearContent();
+                viewer.LoadCategoryBtn();
+            }, anchor: new Vector2(1f, 1f));
+        open.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
     }
 }
