@@ -257,13 +257,8 @@ public static class GalleryScene
         return col;
     }
 
-    private static UiRect Rect(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var r = SceneObject.Create<UiRect>(name, parent);
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        return r;
-    }
+    private static UiRect Rect(SceneObject parent, string name, Vector2 position, Vector2 size) =>
+        Cadenza.Game.Scenes.ShellUi.Rect(name, parent, Cadenza.Game.Scenes.ShellUi.Center, position, size).GetComponent<UiRect>()!;
 
     private static Image Panel(SceneObject parent, string name, Vector2 position, Vector2 size, Color color)
     {

@@ -209,13 +209,8 @@ public static class ReportLook
         return (record, icon.SceneObject);
     }
 
-    private static UiRect Rect(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var r = SceneObject.Create<UiRect>(name, parent);
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        return r;
-    }
+    private static UiRect Rect(SceneObject parent, string name, Vector2 position, Vector2 size) =>
+        Scenes.ShellUi.Rect(name, parent, Scenes.ShellUi.Center, position, size).GetComponent<UiRect>()!;
 
     private static Image Box(SceneObject parent, string name, Vector2 position, Vector2 size, Color color)
     {
