@@ -20,6 +20,42 @@ public partial class EditorManager
     /// <summary>The running preparation, if any.</summary>
     public RoutineHandle? CurrentPreparation { get; private set; }
 
+    /// <summary>Whether the preparation is still loading.</summary>
+    public bool CpPreparationRunning { get; private set; }
+
+    /// <summary>Whether the last preparation made the clip and the master (the piece can start).</summary>
+    public bool CpPrepared { get; private set; }
+
+    /// <summary>
+    /// The shell's call behind the closed curtains: false when what the preparation needs is missing, else the
+    /// preparation starts and the shell waits for <see cref="CpPreparationRunning"/> to end.
+    /// </summary>
+    public bool StartCpPreparation()
+    {
+        CpPrepared = false;
+        if (!CanPrepareCustomPiece())
+        {
+            Log.Warning("The custom piece cannot be prepared; back to the menu");
+            QueueFailureDialog(CannotPrepareKey);
+            return false;
+        }
+        InitializeCpPreparation();
+        return true;
+    }
+
+    /// <summary>The custom clip rises from silence as the curtains open.</summary>
+    public void FadeInCustomAccompaniment()
+    {
+        if (currCustomAccompanistAS.Exists())
+        {
+            StartRoutine(FadeVolumeSmooth(currCustomAccompanistAS, 0f, 1f, fadeInDur));
+        }
+        else
+        {
+            Log.Warning("No custom clip to fade in");
+        }
+    }
+
     /// <summary>Creates the custom accompanist unless one is live, and makes it the keyboard's accompanist.</summary>
     public void GenerateCustomAccompanist()
     {
@@ -72,6 +108,10 @@ public partial class EditorManager
         {
             m.GetClipInfo(clip);
         }
+        if (subBeatDropdown.Exists() && Array.IndexOf(subBeatOption, m.currSubBeatNum) is >= 0 and var shown)
+        {
+            subBeatDropdown!.SetSilently(shown);
+        }
         if (kb.currBmControl.Exists())
         {
             kb.currBmControl!.currSectionMasterTf = o.Transform;
@@ -100,7 +140,26 @@ public partial class EditorManager
         {
             ac.SwitchChar(GeneralManager.gManager?.fpCurrChar ?? NoteChecker.nChecker?.currCharCode ?? 0);
         }
-        CurrentPreparation = StartRoutine(PrepareCpForPlaying());
+        CpPrepared = false;
+        CpPreparationRunning = true;
+        CurrentPreparation = StartRoutine(Running(PrepareCpForPlaying()));
+    }
+
+    // Marks the preparation running until its task ends, also when it ends early.
+    private IEnumerator Running(IEnumerator task)
+    {
+        try
+        {
+            yield return task;
+        }
+        finally
+        {
+            CpPreparationRunning = false;
+            if (!CpPrepared)
+            {
+                QueueFailureDialog(CannotPrepareKey);
+            }
+        }
     }
 
     /// <summary>The preparation task: clip, the chosen difficulty's scroll-data file, end mark. Each failure is logged and ends it.</summary>
@@ -130,6 +189,7 @@ public partial class EditorManager
                 yield break;
             }
         }
+        CpPrepared = true;
 
         if (DataFilePath(record, d) is { } dataPath)
         {

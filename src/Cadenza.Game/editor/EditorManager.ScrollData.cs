@@ -179,11 +179,11 @@ public partial class EditorManager
         }
         if (existed)
         {
-            EditorSeams.AddWarningDialogToQueue?.Invoke(0);
+            AddWarningDialogToQueue(0);
             Log.Warning(DataFileAlreadyExists);
         }
         CopyAudioBeside(folder);
-        EditorSeams.QueueEditorDialog?.Invoke(outputPathMsgKey, folder);
+        QueueEditorDialog(outputPathMsgKey, folder);
     }
 
     private void CopyAudioBeside(string folder)

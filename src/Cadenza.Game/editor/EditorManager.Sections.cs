@@ -24,6 +24,9 @@ public partial class EditorManager
     /// <summary>Sub-beats per beat offered by the sub-beat dropdown, by option index.</summary>
     public int[] subBeatOption = { 1, 2, 3, 4, 6, 8 };
 
+    /// <summary>The sub-beat choice on screen; a new master starts it at the master's own count.</summary>
+    public Dropdown? subBeatDropdown;
+
     private CustomSectionMasterControl? Master => currSectionMasterControl.Exists() ? currSectionMasterControl : null;
 
     private int PlaybackSample => currCustomAccompanistAS.Exists() ? currCustomAccompanistAS!.SamplePosition : 0;
@@ -178,7 +181,7 @@ public partial class EditorManager
         var s = m.memberSectionControl[index];
         if (s.SceneObject.Children.Any(c => c.IsAlive && c.GetComponent<NoteControl>() is not null))
         {
-            EditorSeams.AddWarningDialogToQueue?.Invoke(1);
+            AddWarningDialogToQueue(1);
             Log.Warning(CannotDeleteSectionWithNotes);
             return;
         }

@@ -185,7 +185,10 @@ public static partial class MainScene
         gm.inGameBgGroup = inGame;
 
         var editor = ShellUi.Stretch("Editor Screen", root);
-        BackButton(editor, () => GeneralManager.gManager?.ExitEditor());
+        BackButton(editor, gm.ExitEditor);
+        var options = ShellUi.Button("Options", editor, new Vector2(268f, -48f), new Vector2(200f, 64f), "{Menu_Options}", 28f, Velvet, Ivory,
+            gm.ShowOptionsInEditor, anchor: new Vector2(0f, 1f));
+        options.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
         editor.SetActive(false);
         gm.editorPanel = editor;
     }

@@ -53,7 +53,9 @@ public static partial class MainScene
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
-            StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
+            var sm = StoryScreen.CreateManager(dm);
+            StoryScreen.Build(storyCanvas, sm);
+            BuildMessageDialogs(sm);
             BuildArchive(storyCanvas);
         }
         BuildEditorScreen(root, gm);
@@ -68,6 +70,17 @@ public static partial class MainScene
         BuildCover(root, gm);
         BuildCurtainCanvas(gm);
         yield return null;
+    }
+
+    /// <summary>
+    /// One canvas above every screen, the report included, for the dialogs the story and the editor queue one after
+    /// another: either screen's dialog shows wherever the player is.
+    /// </summary>
+    private static void BuildMessageDialogs(StoryManager sm)
+    {
+        var canvas = SceneObject.Create<Canvas>("Message Dialog Canvas");
+        canvas.DrawOrder = MainSceneValues.MessageDialogOrder;
+        sm.messageDialogContainer = canvas.SceneObject;
     }
 
     private static GeneralManager MakeGeneralManager(Camera camera)

@@ -161,13 +161,12 @@ public sealed class MetaAndDialogTests
     public void Two_warnings_queued_in_one_frame_show_one_after_the_other()
     {
         using var rig = ScreenRig();
-        EditorSeams.Reset();
         rig.Host.Build(() =>
         {
-            EditorSeams.AddWarningDialogToQueue!(0);
-            EditorSeams.AddWarningDialogToQueue!(1);
+            rig.Em.AddWarningDialogToQueue(0);
+            rig.Em.AddWarningDialogToQueue(1);
         });
-        var queue = EditorDialogQueue.messageDialogQueue;
+        var queue = rig.Sm.messageDialogQueue;
         Assert.Equal(2, queue.Count);
         var (first, second) = (queue[0], queue[1]);
         Assert.True(first.IsActiveSelf);
@@ -193,9 +192,8 @@ public sealed class MetaAndDialogTests
     public void The_output_path_dialog_shows_the_folder_in_its_read_only_field()
     {
         using var rig = ScreenRig();
-        EditorSeams.Reset();
-        rig.Host.Build(() => EditorSeams.QueueEditorDialog!("Msg_Output Path", "/tmp/Etude"));
-        var d = Assert.Single(EditorDialogQueue.messageDialogQueue).GetComponent<EditorDialogControl>()!;
+        rig.Host.Build(() => rig.Em.QueueEditorDialog("Msg_Output Path", "/tmp/Etude"));
+        var d = Assert.Single(rig.Sm.messageDialogQueue).GetComponent<EditorDialogControl>()!;
         Assert.Equal(("/tmp/Etude", true, true), (d.readOnlyField!.Text, d.readOnlyField.ReadOnly, d.readOnlyField.SceneObject.IsActiveSelf));
         Assert.Equal("The piece was exported to this folder:", d.messageText!.Value);
     }

@@ -45,7 +45,7 @@ public sealed class ScrollDataFileTests
     {
         using var rig = EtudeRig();
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
-        rig.Dialogs.Clear();
+        rig.ClearDialogs();
         rig.Em.currSkillLevelRef = 7;
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
 
@@ -56,7 +56,7 @@ public sealed class ScrollDataFileTests
 
         rig.Em.currDifficultyCode = 2;
         File.Delete(rig.Em.tempAudioFilePath);
-        rig.Dialogs.Clear();
+        rig.ClearDialogs();
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
         Assert.True(File.Exists(Path.Combine(PieceFolder, "Etude_2.mirtsd")));
         Assert.True(Log.Contains(EditorManager.SourceAudioMoved));
