@@ -56,7 +56,13 @@ public partial class EditorManager
             Log.Warning("Cannot add a tempo section before an audio clip is imported");
             return;
         }
-        int offset = Ease.RoundToInt(beats * (m.currClipSampleRate / tempo * 60f));
+        double samples = Math.Round(beats * (m.currClipSampleRate / (double)tempo * 60.0), MidpointRounding.ToEven);
+        if (!(Math.Abs(samples) <= int.MaxValue))
+        {
+            Log.Warning($"A first beat offset of {firstBeatOffsetField?.Text} beats lies beyond any clip; no section was added");
+            return;
+        }
+        int offset = (int)samples;
         int start = m.memberSectionControl.Count == 0 ? 0 : PlaybackSample;
         AddNewTempoSection(start, tempo, offset);
     }
@@ -80,7 +86,7 @@ public partial class EditorManager
             return null;
         }
         m.memberSectionControl.Add(s);
-        m.SortMemberSectionList();
+        RederiveSectionsAndPlaceNotes();
         DisplayAndUpdateTempoSectionChart();
         return s;
     }
@@ -129,8 +135,9 @@ public partial class EditorManager
     }
 
     /// <summary>
-    /// Applies every chart row to the section it was built from. A field that cannot be read stops here: what was
-    /// applied before it stays, and the list is neither sorted nor redrawn.
+    /// Applies the chart to the sections it was built from: every row is read first, and one row that cannot be read
+    /// (or a chart that no longer matches the sections) changes nothing. Then the sections are sorted and their
+    /// grids rebuilt, and every note goes back to the place of its own time.
     /// </summary>
     public void EditTempoSectionByChart()
     {
@@ -138,36 +145,89 @@ public partial class EditorManager
         {
             return;
         }
-        int n = Math.Min(m.memberSectionControl.Count, tempoEntryList.Count);
-        for (int i = 0; i < n; i++)
+        if (tempoEntryList.Count != m.memberSectionControl.Count)
         {
-            var s = m.memberSectionControl[i];
+            Log.Warning($"The tempo chart has {tempoEntryList.Count} rows for {m.memberSectionControl.Count} sections; nothing was changed");
+            DisplayAndUpdateTempoSectionChart();
+            return;
+        }
+        var rows = new List<(int Start, float Tempo, int Offset)>();
+        for (int i = 0; i < tempoEntryList.Count; i++)
+        {
             var row = tempoEntryList[i];
             string? startText = row.startPointField?.Text;
             if (!NumberText.TryParseInt(startText, out int start) || start < 0 || start >= Math.Max(1, m.currClipTotalSample))
             {
-                Log.Warning($"Tempo section {i}: the start must be a sample frame inside the clip, not \"{startText}\"");
+                Log.Warning($"Tempo section {i}: the start must be a sample frame inside the clip, not \"{startText}\"; nothing was changed");
                 return;
             }
-            s.sectionStartSamplePoint = start;
-            s.sectionStartLengthPoint = m.LengthOfSamples(start);
             if (!TryReadTempo(row.TempoField?.Text, out float tempo))
             {
                 return;
             }
-            s.SetSectionBpm(tempo);
             string? offsetText = row.offsetField?.Text;
             if (!NumberText.TryParseInt(offsetText, out int offset))
             {
-                Log.Warning($"Tempo section {i}: the first beat offset must be a whole number of sample frames, not \"{offsetText}\"");
+                Log.Warning($"Tempo section {i}: the first beat offset must be a whole number of sample frames, not \"{offsetText}\"; nothing was changed");
                 return;
             }
-            s.firstBeatOffsetInSample = offset;
-            s.firstBeatOffsetInLength = m.LengthOfSamples(offset);
+            rows.Add((start, tempo, offset));
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var s = m.memberSectionControl[i];
+            s.sectionStartSamplePoint = rows[i].Start;
+            s.sectionBpm = rows[i].Tempo;
+            s.firstBeatOffsetInSample = rows[i].Offset;
+        }
+        RederiveSectionsAndPlaceNotes();
+        DisplayAndUpdateTempoSectionChart();
+    }
+
+    /// <summary>
+    /// After the lps or a section changed: every section's lengths from its sample values, sorted with new grids, and
+    /// every note under the section that holds its time, at the place of that time. The sample times stay as they were.
+    /// </summary>
+    public void RederiveSectionsAndPlaceNotes()
+    {
+        if (Master is not { } m)
+        {
+            return;
+        }
+        var notes = m.SceneObject.GetComponentsInTree<NoteControl>().Where(n => n.Exists()).ToList();
+        foreach (var s in m.memberSectionControl.Where(s => s.Exists()))
+        {
+            s.sectionStartLengthPoint = m.LengthOfSamples(s.sectionStartSamplePoint);
+            s.SetSectionBpm(s.sectionBpm);
+            s.firstBeatOffsetInLength = m.LengthOfSamples(s.firstBeatOffsetInSample);
             s.Transform.LocalPosition = new Vector3(s.sectionStartLengthPoint, 0f, 0f);
         }
         m.SortMemberSectionList();
-        DisplayAndUpdateTempoSectionChart();
+        foreach (var n in notes)
+        {
+            PlaceNoteAtItsTime(m, n);
+        }
+    }
+
+    private void PlaceNoteAtItsTime(CustomSectionMasterControl m, NoteControl n)
+    {
+        float y = n.pitch * PitchRow - 0.6f;
+        float x = m.LengthOfSamples(n.timingInSample);
+        var list = m.memberSectionControl;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int end = i + 1 < list.Count ? list[i + 1].sectionStartSamplePoint : int.MaxValue;
+            if (list[i].sectionStartSamplePoint <= n.timingInSample && n.timingInSample < end)
+            {
+                n.SceneObject.SetParent(list[i].SceneObject, keepWorld: false);
+                n.Transform.LocalPosition = new Vector3(x - list[i].sectionStartLengthPoint, y, 0f);
+                return;
+            }
+        }
+        // Before every section now: it keeps its time and its place, and is written again once a section holds it.
+        n.SceneObject.SetParent(m.SceneObject, keepWorld: false);
+        n.Transform.LocalPosition = new Vector3(x, y, 0f);
+        Log.Warning($"The note at sample {n.timingInSample} lies before every tempo section");
     }
 
     /// <summary>Removes the section at a list index, unless notes still lie in it.</summary>
@@ -187,7 +247,7 @@ public partial class EditorManager
         }
         SceneObject.Destroy(s.SceneObject);
         m.memberSectionControl.RemoveAt(index);
-        m.SortMemberSectionList();
+        RederiveSectionsAndPlaceNotes();
         DisplayAndUpdateTempoSectionChart();
     }
 

@@ -87,19 +87,23 @@ public sealed class MetaAndDialogTests
     }
 
     [Fact]
-    public void A_field_that_is_not_a_number_stops_the_taking_of_values_there()
+    public void A_field_that_is_not_a_number_changes_nothing_at_all()
     {
         using var rig = ScreenRig();
+        string title = rig.Em.currPieceTitle;
         rig.Em.pieceTitleField!.Text = "Study";
         Type(rig, "10", "20", "30", "40", "fast");
-        Assert.Equal("Study", rig.Em.currPieceTitle);
+        Assert.Equal(title, rig.Em.currPieceTitle);
         Assert.Equal(4f, rig.Master.lps);
         Assert.Equal((0, 1000, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
 
         Type(rig, "10", "2e3", "30", "40");
         Assert.Equal((0, 1000, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
         Type(rig, "10", "20", "30", "x");
-        Assert.Equal((10, 20, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
+        Assert.Equal((0, 1000, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
+        Type(rig, "10", "20", "30", "40");
+        Assert.Equal((10, 20, 30, 40), Points(rig.Em));
+        Assert.Equal("Study", rig.Em.currPieceTitle);
     }
 
     [Fact]
