@@ -16,6 +16,7 @@ public partial class EditorManager
 
     // Short messages of what the player asked for and did not get (the log says more).
     public const string NoTitleKey = "Msg_No Title";
+    public const string BadTitleKey = "Msg_Bad Title";
     public const string NothingSelectedKey = "Msg_Nothing Selected";
     public const string UnreadableFileKey = "Msg_Unreadable File";
     public const string CannotPrepareKey = "Msg_Cannot Prepare";

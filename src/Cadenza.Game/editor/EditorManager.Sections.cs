@@ -288,21 +288,27 @@ public partial class EditorManager
         {
             return null;
         }
-        float d = note.Transform.Position.X - m.Transform.Position.X;
-        var list = m.memberSectionControl;
-        for (int i = 0; i < list.Count; i++)
+        // Against the next section's own start, so a note exactly on a boundary belongs to the later section
+        // whatever the rounding of start + length.
+        foreach (var s in m.memberSectionControl)
         {
-            var s = list[i];
-            // Against the next section's own start, so a note exactly on a boundary belongs to the later section
-            // whatever the rounding of start + length.
-            float end = i + 1 < list.Count ? list[i + 1].sectionStartLengthPoint : s.sectionStartLengthPoint + s.sectionTotalLength;
-            if (s.sectionStartLengthPoint <= d && d < end)
+            if (ContainsWorldX(m, s, note.Transform.Position.X))
             {
                 note.SceneObject.SetParent(s.SceneObject, keepWorld: true);
                 return s;
             }
         }
         return null;
+    }
+
+    // The lookup's rule: from the section's start up to the next one's start (the last one up to its own end).
+    private static bool ContainsWorldX(CustomSectionMasterControl m, CustomTempoSectionControl s, float worldX)
+    {
+        float d = worldX - m.Transform.Position.X;
+        var list = m.memberSectionControl;
+        int i = list.IndexOf(s);
+        float end = i + 1 < list.Count ? list[i + 1].sectionStartLengthPoint : s.sectionStartLengthPoint + s.sectionTotalLength;
+        return s.sectionStartLengthPoint <= d && d < end;
     }
 
     private static bool IsValidTempo(float bpm) => bpm > 0f && float.IsFinite(bpm);
