@@ -28,7 +28,203 @@ public sealed class SaveStoreTests
             : null;
     }
 
+    /// <summary>
+    /// Writes our record as another version's would be: without some members, or with more. The legacy formatter
+    /// asks a surrogate for the members, so the record keeps its recorded name and types.
+    /// </summary>
+    private sealed class OtherVersion(string[] without, (string Name, object Value)[] extra) : ISerializationSurrogate
+    {
+        public void GetObjectData(object obj, SerializationInfo info, StreamingContext context)
+        {
+            foreach (var f in typeof(global::PlayerData).GetFields())
+            {
+                if (!without.Contains(f.Name))
+                {
+                    info.AddValue(f.Name, f.GetValue(obj), f.FieldType);
+                }
+            }
+            foreach (var (name, value) in extra)
+            {
+                info.AddValue(name, value, value.GetType());
+            }
+        }
+
+        public object SetObjectData(object obj, SerializationInfo info, StreamingContext context, ISurrogateSelector? selector) =>
+            throw new NotSupportedException();
+    }
+
+    private static void WriteLegacy(string path, global::PlayerData record, string[] without, params (string, object)[] extra)
+    {
+        var selector = new SurrogateSelector();
+        selector.AddSurrogate(typeof(global::PlayerData), new StreamingContext(StreamingContextStates.All), new OtherVersion(without, extra));
+        using var file = File.Create(path);
+        new BinaryFormatter { SurrogateSelector = selector }.Serialize(file, record);
+    }
+
     private static BinaryFormatter Legacy() => new() { Binder = new RecordedNames() };
+
+    [Fact]
+    public void An_older_save_without_two_members_loads_them_as_for_a_new_player()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        var older = new global::PlayerData
+        {
+            version = "0.8", playerName = "Early", money = 77,
+            storySaveDataChars = [new() { affectionLevel = 3, currMaxAffection = 1331, sideMovementStatus = [] }],
+            rpCharSaveData = [], cpCharSaveData = [], melodyVolSlider = 0.5f, kbSensitivity = 2,
+        };
+        WriteLegacy(PathOf(dm), older, ["currNoteNameType", "isCameraFxOn"]);
+        // The legacy formatter itself reads the file back as ours.
+        using (var f = File.OpenRead(PathOf(dm)))
+        {
+            Assert.Equal(77, ((global::PlayerData)Legacy().Deserialize(f)).money);
+        }
+
+        dm.Load();
+
+        Assert.Equal(("Early", 77, 3), (dm.playerName, dm.money, dm.storySaveDataChars[0]!.affectionLevel));
+        // The new player's values, not zero: note-name style 1, camera effect on.
+        Assert.Equal((1, true), (dm.currNoteNameType, dm.isCameraFxOn));
+        Assert.Contains("Save file members missing, new-player values used: PlayerData.currNoteNameType, PlayerData.isCameraFxOn", Log.Texts);
+        Assert.True(Log.Contains("Player Data Loaded"));
+        Assert.False(File.Exists(PathOf(dm) + ".corrupt-1"));
+    }
+
+    [Fact]
+    public void A_newer_save_with_two_more_members_loads_and_names_what_it_skipped()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        var newer = new global::PlayerData
+        {
+            version = "2.0", playerName = "Later", money = 500,
+            currNoteNameType = 0, isCameraFxOn = false, rpCharSaveData = [], cpCharSaveData = [], melodyVolSlider = 0.5f,
+        };
+        WriteLegacy(PathOf(dm), newer, [], ("concertTickets", 4), ("stageName", "Star"));
+
+        dm.Load();
+
+        Assert.Equal(("Later", 500, 0, false), (dm.playerName, dm.money, dm.currNoteNameType, dm.isCameraFxOn));
+        Assert.Contains("Save file members unknown to this version skipped: PlayerData.concertTickets, PlayerData.stageName", Log.Texts);
+        Assert.True(Log.Contains("Player Data Loaded"));
+        // Our writer is unchanged: the next save holds exactly our members again.
+        Assert.True(dm.Save());
+        var reread = NrbfReader.Read(File.ReadAllBytes(PathOf(dm)), SaveSchema.PlayerDataClass);
+        Assert.True(reread.Ok && reread.Skipped.Count == 0 && reread.Missing.Count == 0);
+    }
+
+    [Fact]
+    public void A_flipped_byte_is_caught_by_the_checksum_and_the_backup_loads()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        dm.money = 100;
+        dm.Save();
+        dm.money = 200;
+        dm.Save();
+        string path = PathOf(dm);
+        byte[] bytes = File.ReadAllBytes(path);
+        // The money value: one flip that decodes fine and would otherwise load as another amount.
+        int at = IndexOfMoney(bytes, 200);
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        Assert.True(NrbfReader.Read(bytes, SaveSchema.PlayerDataClass).Ok);
+
+        var loaded = Reload(host, dm);
+
+        Assert.Equal(100, loaded.money);
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".corrupt-1"));
+        Assert.Contains(Log.Texts, t => t.Contains("its checksum does not match", StringComparison.Ordinal) && t.EndsWith("loaded the backup", StringComparison.Ordinal));
+    }
+
+    private static int IndexOfMoney(byte[] bytes, int money)
+    {
+        byte[] v = BitConverter.GetBytes(money);
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            if (bytes.AsSpan(i, 4).SequenceEqual(v))
+            {
+                return i;
+            }
+        }
+        throw new InvalidOperationException("money not found");
+    }
+
+    [Fact]
+    public void Every_single_byte_flip_is_caught_or_harmless()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        Fill(dm);
+        dm.Save();
+        byte[] good = File.ReadAllBytes(PathOf(dm));
+        for (int i = 0; i < good.Length; i++)
+        {
+            var bad = (byte[])good.Clone();
+            bad[i] ^= 0x04;
+            var outcome = SaveIntegrity.Check(bad, out int length);
+            if (outcome == SaveIntegrity.Outcome.NoTrailer)
+            {
+                // Only a flip in the trailer's mark hides it, and then the graph itself is untouched.
+                Assert.InRange(i, good.Length - SaveIntegrity.TrailerLength, good.Length - 1);
+            }
+            else
+            {
+                Assert.Equal(SaveIntegrity.Outcome.Mismatch, outcome);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".bak")]
+    public void A_folder_in_place_of_the_save_or_its_backup_is_moved_aside_and_saving_works(string suffix)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        string path = PathOf(dm);
+        dm.money = 100;
+        Assert.True(dm.Save());
+        if (suffix == "")
+        {
+            File.Move(path, path + ".bak", overwrite: true);
+        }
+        Directory.CreateDirectory(path + suffix);
+        File.WriteAllText(Path.Combine(path + suffix, "keep.txt"), "mine");
+        Log.Clear();
+
+        dm.Load();
+        Assert.Equal(100, dm.money);
+        dm.money = 300;
+        Assert.True(dm.Save());
+        dm.money = 400;
+        Assert.True(dm.Save());
+
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path + suffix + ".folder-1", "keep.txt")));
+        Assert.Contains(Log.Texts, t => t.StartsWith($"A folder named {Path.GetFileName(path + suffix)} was where the save file should be; moved aside as ", StringComparison.Ordinal));
+        Assert.Equal(400, Reload(host, dm).money);
+    }
+
+    [Fact]
+    public void A_folder_that_appears_in_place_of_the_backup_during_play_does_not_block_saving()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        dm.Save();
+        Directory.CreateDirectory(PathOf(dm) + ".bak");
+        Log.Clear();
+
+        dm.money = 5;
+        Assert.True(dm.Save());
+        dm.money = 6;
+        Assert.True(dm.Save());
+
+        Assert.True(Directory.Exists(PathOf(dm) + ".bak.folder-1"));
+        Assert.True(File.Exists(PathOf(dm) + ".bak"));
+        Assert.Contains(Log.Texts, t => t.StartsWith("A folder named ", StringComparison.Ordinal) && t.Contains("was in the way of writing", StringComparison.Ordinal));
+        Assert.Equal(6, Reload(host, dm).money);
+    }
 
     [Fact]
     public void Save_then_load_gives_the_same_state()
@@ -139,7 +335,8 @@ public sealed class SaveStoreTests
         { "corrupt", b => b.Select((x, i) => i > 40 ? (byte)(x ^ 0x5A) : x).ToArray() },
         { "truncated", b => b[..(b.Length / 2)] },
         { "empty", _ => [] },
-        { "wrong records", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerData").Add("money", NrbfType.Int32))) },
+        { "member of the wrong type", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerData").Add("money", NrbfType.String))) },
+        { "other root class", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerRecord").Add("money", NrbfType.Int32))) },
     };
 
     [Theory]
