@@ -115,6 +115,29 @@ public sealed class SaveStoreTests
     }
 
     [Fact]
+    public void A_returning_players_bindings_in_the_older_text_survive_the_next_save()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        var old = new global::PlayerData
+        {
+            money = 1, rpCharSaveData = [], cpCharSaveData = [], melodyVolSlider = 0.5f,
+            rebinds = "{\"bindings\":[{\"action\":\"Player/Regular Note\",\"id\":\"a1\",\"path\":\"<Keyboard>/j\",\"interactions\":\"\",\"processors\":\"\"}]}",
+        };
+        using (var file = File.Create(PathOf(dm)))
+        {
+            Legacy().Serialize(file, old);
+        }
+
+        dm.Load();
+        Assert.True(dm.Save());
+
+        Assert.Equal("Keyboard/J", ActionsOf(dm).Find("Regular Note")!.Path());
+        using var saved = File.OpenRead(PathOf(dm));
+        Assert.Equal("{\"bindings\":[{\"action\":\"Regular Note\",\"path\":\"Keyboard/J\"}]}", ((global::PlayerData)Legacy().Deserialize(saved)).rebinds);
+    }
+
+    [Fact]
     public void A_flipped_byte_is_caught_by_the_checksum_and_the_backup_loads()
     {
         using var host = new HeadlessHost();
