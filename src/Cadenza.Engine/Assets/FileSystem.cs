@@ -270,6 +270,24 @@ public static class SafePath
         {
             return "the name ends with a dot or a space";
         }
+        if (IsReservedDeviceName(name))
+        {
+            return "the name is reserved for a device";
+        }
         return null;
+    }
+
+    private static readonly HashSet<string> DeviceNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "CON", "PRN", "AUX", "NUL",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM\u00B9", "COM\u00B2", "COM\u00B3",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT\u00B9", "LPT\u00B2", "LPT\u00B3",
+    };
+
+    /// <summary>"CON", "nul", "LPT1.txt", "aux .mp3": names some systems take for devices, whatever follows the first dot.</summary>
+    private static bool IsReservedDeviceName(string name)
+    {
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        return DeviceNames.Contains((dot < 0 ? name : name[..dot]).TrimEnd(' '));
     }
 }

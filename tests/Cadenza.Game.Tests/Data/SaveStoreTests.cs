@@ -137,6 +137,18 @@ public sealed class SaveStoreTests
         Assert.Equal("{\"bindings\":[{\"action\":\"Regular Note\",\"path\":\"Keyboard/J\"}]}", ((global::PlayerData)Legacy().Deserialize(saved)).rebinds);
     }
 
+    [Theory]
+    [InlineData("NUL")]
+    [InlineData("con.sav")]
+    public void A_device_name_is_refused_as_the_save_name(string name)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, d => d.saveFileName = name);
+
+        Assert.False(dm.Save());
+        Assert.Contains($"Invalid save file name \"{name}\": the name is reserved for a device", Log.Texts);
+    }
+
     [Fact]
     public void A_flipped_byte_is_caught_by_the_checksum_and_the_backup_loads()
     {
