@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using Cadenza.Engine;
+using static Cadenza.Game.Tests.Data.LegacySaves;
 using static Cadenza.Game.Tests.Data.SaveFixture;
 
 namespace Cadenza.Game.Tests.Data;
@@ -10,59 +11,6 @@ namespace Cadenza.Game.Tests.Data;
 [Collection("Engine")]
 public sealed class SaveStoreTests
 {
-    /// <summary>Maps the recorded plain names onto the legacy stand-ins.</summary>
-    private sealed class RecordedNames : SerializationBinder
-    {
-        private static readonly Dictionary<string, Type> Types = new[]
-        {
-            typeof(global::PlayerData), typeof(global::StorySaveDataSym), typeof(global::StorySaveDataChar),
-            typeof(global::RpSaveDataCharSpecific), typeof(global::RpSaveDataPieceSpecific),
-            typeof(global::CpSaveDataCharSpecific), typeof(global::CpSaveDataPieceSpecific),
-        }.ToDictionary(t => t.Name);
-
-        public override Type? BindToType(string assemblyName, string typeName) =>
-            Types.TryGetValue(typeName, out var t) ? t
-            : typeName.EndsWith("[]", StringComparison.Ordinal) && Types.TryGetValue(typeName[..^2], out t) ? t.MakeArrayType()
-            : typeName.StartsWith("System.Collections.Generic.List`1[[CpSaveDataPieceSpecific,", StringComparison.Ordinal)
-                ? typeof(List<global::CpSaveDataPieceSpecific>)
-            : null;
-    }
-
-    /// <summary>
-    /// Writes our record as another version's would be: without some members, or with more. The legacy formatter
-    /// asks a surrogate for the members, so the record keeps its recorded name and types.
-    /// </summary>
-    private sealed class OtherVersion(string[] without, (string Name, object Value)[] extra) : ISerializationSurrogate
-    {
-        public void GetObjectData(object obj, SerializationInfo info, StreamingContext context)
-        {
-            foreach (var f in typeof(global::PlayerData).GetFields())
-            {
-                if (!without.Contains(f.Name))
-                {
-                    info.AddValue(f.Name, f.GetValue(obj), f.FieldType);
-                }
-            }
-            foreach (var (name, value) in extra)
-            {
-                info.AddValue(name, value, value.GetType());
-            }
-        }
-
-        public object SetObjectData(object obj, SerializationInfo info, StreamingContext context, ISurrogateSelector? selector) =>
-            throw new NotSupportedException();
-    }
-
-    private static void WriteLegacy(string path, global::PlayerData record, string[] without, params (string, object)[] extra)
-    {
-        var selector = new SurrogateSelector();
-        selector.AddSurrogate(typeof(global::PlayerData), new StreamingContext(StreamingContextStates.All), new OtherVersion(without, extra));
-        using var file = File.Create(path);
-        new BinaryFormatter { SurrogateSelector = selector }.Serialize(file, record);
-    }
-
-    private static BinaryFormatter Legacy() => new() { Binder = new RecordedNames() };
-
     [Fact]
     public void An_older_save_without_two_members_loads_them_as_for_a_new_player()
     {
