@@ -98,7 +98,7 @@ public partial class KeyboardControl
             InitializeNoteSequences(loadedPieceFinder);
         }
         ShowPauseMenu(false);
-        PerfSeams.StopBossDialogue?.Invoke();
+        StopBossDialogue();
     }
 
     /// <summary>
@@ -118,7 +118,7 @@ public partial class KeyboardControl
         ShowPauseMenu(false);
         PerfSeams.SetStatusForQuiting?.Invoke();
         PerfSeams.curtainStartClosing?.Invoke();
-        PerfSeams.StopBossDialogue?.Invoke();
+        StopBossDialogue();
     }
 
     /// <summary>Camera preset 0, no beat effects, no portrait.</summary>

@@ -321,7 +321,7 @@ public partial class NoteChecker
         ResetCounters(StartingFocus, refreshHighestCombo: true);
         if (isInfImp)
         {
-            SetBossHpAndGaugeByIntensity();
+            SetBossHpAndGaugeByIntensity(KeyboardControl.kbControl?.currIntensity ?? 0);
         }
     }
 
