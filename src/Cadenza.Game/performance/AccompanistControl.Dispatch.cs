@@ -123,8 +123,17 @@ public partial class AccompanistControl
         }
     }
 
+    /// <summary>The end mark has been reached: a performance shows one report, however many marks its roll holds.</summary>
+    public bool endReached;
+
     private void EndOfPiece()
     {
+        if (endReached)
+        {
+            Log.Warning("A second end mark is ignored");
+            return;
+        }
+        endReached = true;
         if (acpmClipPlayer.Exists())
         {
             var fade = PerfSeams.FadeVolumeSmooth ?? PerfSeams.SmoothVolumeFade;

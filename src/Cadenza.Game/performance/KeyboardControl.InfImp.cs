@@ -145,7 +145,9 @@ public partial class KeyboardControl
         {
             return false;
         }
-        currAurControl!.AddInfImpNextSectionAU(IntroSection);
+        // The roll places each section's melody on the piano roll.
+        currAurControl!.pianoRoll = currPrControl;
+        currAurControl.AddInfImpNextSectionAU(IntroSection);
         if (infImpTutOn)
         {
             currAurControl.AddInfImpTutAU();
