@@ -263,3 +263,34 @@ public sealed class BossFightTests
         Assert.Contains(Log.Texts, t => t.StartsWith("The improvisation cannot start", StringComparison.Ordinal));
     }
 }
+
+[Collection("Engine")]
+public sealed class BossFrameRateTests
+{
+    /// <summary>The fight played by the player's assists up to a quarter past beat 40 of the roll; what the judge and the gauge hold then.</summary>
+    private static (int Hp, int Intensity, int Perfect, int Good, int Miss, int Score, float Gauge) Play(double frameTime)
+    {
+        using var kit = new BossKit(frameTime, dm => dm.autoPitchEquipped = dm.autoRhythmEquipped = true);
+        kit.ToTitleMenu();
+        BossKit.Kb.InitializeInfImp(10, "1-2-1-3", 0, 2);
+        kit.AfterTheIntro();
+        var roll = BossKit.Kb.currentAuRoll!.Transform;
+        Assert.True(kit.Host.StepUntil(() => -roll.LocalPosition.X >= 40.25f * 3f, (int)(40 / frameTime)));
+        var nc = BossKit.Nc;
+        var gauge = nc.bossHpGauge[BossKit.Kb.currIntensity]!;
+        return (nc.currentBossHp, BossKit.Kb.currIntensity, nc.perfectCount, nc.goodCount, nc.missCount, nc.score, gauge.Value);
+    }
+
+    [Fact]
+    public void The_boss_loses_the_same_hit_points_at_60_and_240_frames_a_second()
+    {
+        var slow = Play(1.0 / 60.0);
+        var fast = Play(1.0 / 240.0);
+        Assert.True(slow.Perfect + slow.Good > 20, $"too little was played: {slow}");
+        Assert.True(slow.Hp < 10000);
+        Assert.Equal(slow with { Gauge = 0f }, fast with { Gauge = 0f });
+        // The gauge eases towards the hit points the same way at both rates, up to the step of the smoothing.
+        Assert.InRange(Math.Abs(slow.Gauge - fast.Gauge), 0f, 50f);
+        Assert.InRange(slow.Gauge, slow.Hp, slow.Hp + 400f);
+    }
+}
