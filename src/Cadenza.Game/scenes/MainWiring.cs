@@ -44,7 +44,6 @@ internal static class MainWiring
         // Content bundles and the preview clip.
         PerfSeams.loadFromBundle = GeneralManager.LoadFromBundle;
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
-        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
     }
 
     /// <summary>The shell switches the play assists on for a performance and the clearing switches them off.</summary>
@@ -131,7 +130,6 @@ internal static class MainWiring
         PerfSeams.setGameStatus = s => G?.SetGameStatus(s);
         PerfSeams.pressStart = () => G?.PressStart();
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
-        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
         PerfSeams.curtainStartClosing = () => G?.CurtainStartClosing();
         PerfSeams.currentTitleInOut = () => G?.CurrentTitleInOut();
         PerfSeams.showPieceTitle = (text, isKey) =>

@@ -185,7 +185,13 @@ public sealed class RoadTests : IDisposable
         Assert.False(Gm.cpMenu.IsActiveSelf);
         Assert.True(PerformanceShown);
 
-        Host.StepUntil(() => Gm.currGS == GameStatus.Playing, 120);
+        // The clip loads on a worker thread behind the curtains: frames with the processor given away between them.
+        for (int i = 0; i < 3000 && Gm.currGS != GameStatus.Playing; i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(GameStatus.Playing, Gm.currGS);
         Nc.ShowReport();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Gm.cpMenu.IsActiveSelf);
