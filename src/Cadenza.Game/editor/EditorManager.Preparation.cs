@@ -201,6 +201,7 @@ public partial class EditorManager
             }
         }
 
+        SetBeatAndJudgingWindows(kb, d);
         if (kb.currAurControl.Exists() && Master is { } m)
         {
             // The roll follows the master from the next frame on; line it up now so the mark keeps its place on the master.
@@ -209,6 +210,36 @@ public partial class EditorManager
             kb.currAurControl.GenerateEndMarker(EndMarkX(m));
         }
         Log.Info(ImportingScrollData);
+    }
+
+    /// <summary>
+    /// The piece's own beat: the length of a beat of the section where the piece starts (else of the first section,
+    /// else the keyboard's default) becomes the accompanist's beat and the width of the judging windows.
+    /// </summary>
+    public void SetBeatAndJudgingWindows(KeyboardControl kb, int difficulty)
+    {
+        float lpb = kb.defaultLpb;
+        if (Master is { memberSectionControl.Count: > 0 } m)
+        {
+            var sections = m.memberSectionControl;
+            var s = sections.LastOrDefault(x => x.sectionStartSamplePoint <= currPieceStartPoint) ?? sections[0];
+            if (s.sectionLpb > 0f && float.IsFinite(s.sectionLpb))
+            {
+                lpb = s.sectionLpb;
+            }
+        }
+        if (currCustomAccompanistAS.Exists() && currCustomAccompanistAS!.GetComponent<AccompanistControl>() is { } ac)
+        {
+            ac.lpb = lpb;
+        }
+        if (NoteChecker.nChecker is { } nc && nc.Exists())
+        {
+            nc.SetCheckRange(difficulty, lpb);
+        }
+        else
+        {
+            Log.Warning("No judge to set the custom piece's windows on");
+        }
     }
 
     /// <summary>World x of the piece end less the lead time; a piece end past the clip counts as the clip's end.</summary>
