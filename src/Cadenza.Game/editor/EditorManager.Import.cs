@@ -332,13 +332,16 @@ public partial class EditorManager
     private static IEnumerator ReadClip(string path, Action<AudioClip?> done) => AwaitLoad(LocalFileLoader.LoadClip(path), LocalFileLoader.ClipOrLog, done);
 
     /// <summary>Loads a clip into the custom accompanist and makes the section master for it; logs and stops on failure.</summary>
-    private IEnumerator LoadClipIntoEditor(string audioPath, bool keepSourcePath = true, bool replace = false)
+    private IEnumerator LoadClipIntoEditor(string audioPath, bool keepSourcePath = true, bool replace = false, bool sayWhenUnreadable = true)
     {
         AudioClip? clip = null;
         yield return ReadClip(audioPath, c => clip = c);
         if (clip is null)
         {
-            QueueFailureDialog(UnreadableFileKey);
+            if (sayWhenUnreadable)
+            {
+                QueueFailureDialog(UnreadableFileKey);
+            }
             yield break;
         }
         if (replace && Master is not null)

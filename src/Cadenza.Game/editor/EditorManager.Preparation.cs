@@ -183,7 +183,8 @@ public partial class EditorManager
                 Log.Warning(CannotFindMatchingAudio);
                 yield break;
             }
-            yield return LoadClipIntoEditor(audio, keepSourcePath: false);
+            // The preparation's own message says it once when it ends without the clip.
+            yield return LoadClipIntoEditor(audio, keepSourcePath: false, sayWhenUnreadable: false);
             if (Master is null)
             {
                 yield break;
