@@ -183,6 +183,24 @@ public sealed class CustomPieceRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_editor_opens_the_options_over_itself_and_comes_back_to_editing()
+    {
+        IntoCustomPlay();
+        Click(_kit.Ui("Custom Play Menu/Piece Menu Body/Editor"));
+        Host.StepSeconds(2);
+        Click(Button(Gm.editorPanel!, "Options"));
+        Host.StepSeconds(0.5);
+        Assert.Equal(GameStatus.OptionsInEditor, Gm.currGS);
+        var panel = Gm.inTitleOptionsMenu!;
+        Assert.True(panel.IsActiveInTree);
+        Assert.Equal(1f, panel.GetComponent<UiGroup>()!.Alpha, 2);
+        Click(Button(panel, "Close"));
+        Host.StepSeconds(0.5);
+        Assert.Equal(GameStatus.EditorEditing, Gm.currGS);
+        Assert.False(panel.IsActiveInTree);
+    }
+
+    [Fact]
     public void A_custom_piece_whose_audio_cannot_be_decoded_goes_back_to_the_menu_and_says_so()
     {
         string folder = Path.Combine(_folder.Path, "Broken");
