@@ -74,6 +74,10 @@ public static class EditorTestScene
         canvas.AddComponent<TranslateOnStart>();
         var panel = ShellUi.Stretch("Editor Panel", canvas.SceneObject);
         EditorScreen.Build(panel, em);
+        // The editor's dialogs wait in the story's queue, as in the main scene.
+        var dialogs = SceneObject.Create<Canvas>("Message Dialog Canvas");
+        dialogs.DrawOrder = MainSceneValues.MessageDialogOrder;
+        new SceneObject("StoryManager").AddComponent<StoryManager>().messageDialogContainer = dialogs.SceneObject;
 
         new SceneObject("EditorTest").AddComponent<EditorTestDriver>();
         yield break;

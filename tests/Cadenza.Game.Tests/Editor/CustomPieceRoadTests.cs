@@ -173,6 +173,11 @@ public sealed class CustomPieceRoadTests : IDisposable
         Click(_kit.Ui("Custom Play Menu/Piece Menu Body/Confirm"));
         StepWhile(() => Gm.currGS == GameStatus.PieceIntro);
         Assert.Equal(GameStatus.Playing, Gm.currGS);
+        // The clip rises from silence as the curtains open.
+        var clip = Em.currCustomAccompanistAS!;
+        Assert.True(clip.IsPlaying && clip.Volume < 0.5f, $"volume {clip.Volume}");
+        Host.StepSeconds(EditorManager.fadeInDur + 0.1);
+        Assert.Equal(1f, clip.Volume);
         var performing = Em.currSectionMasterControl!;
         Assert.Equal(2, performing.SceneObject.GetComponentsInTree<NoteControl>().Count());
         Assert.Equal(2f, NoteChecker.nChecker!.okRange / 0.25f / (NoteChecker.rangeMulAtZero), 3);
