@@ -29,7 +29,7 @@ public static class ConcertHallScreen
         ("Difficulty Mask", new Vector2(-20f, 330f), new Vector2(680f, 84f)),
         ("Play Button Mask", new Vector2(600f, -360f), new Vector2(450f, 110f)),
         ("Rehearsal Mask", new Vector2(600f, -125f), new Vector2(540f, 350f)),
-        ("Portrait Mask", new Vector2(-620f, 150f), new Vector2(560f, 420f)),
+        ("Portrait Mask", new Vector2(-620f, 150f), new Vector2(540f, 400f)),
     };
 
     // Over the campus map, from the screen's centre: the concert hall.
@@ -160,19 +160,29 @@ public static class ConcertHallScreen
         {
             var mask = ShellUi.Rect(table[i].Name, parent, ShellUi.Center, table[i].Position, table[i].Size);
             mask.AddComponent<HoleMask>();
-            // A gold frame round the lit control.
-            var frame = ShellUi.Rect("Frame", mask, ShellUi.Center, Vector2.Zero, table[i].Size + new Vector2(16f, 16f));
-            ShellUi.Fill(frame, Gold with { A = 0.9f }, ShapeKind.Ring, 0.03f);
+            Frame(mask, table[i].Size);
             mask.SetActive(false);
             list[i] = mask;
         }
         return list;
     }
 
+    /// <summary>A gold frame just outside the hole, drawn with the cover round the lit control.</summary>
+    private static void Frame(SceneObject mask, Vector2 size)
+    {
+        const float t = 5f;
+        var gold = Gold with { A = 0.95f };
+        float w = size.X / 2f + t / 2f, h = size.Y / 2f + t / 2f;
+        ShellUi.Box("Frame Top", mask, ShellUi.Center, new Vector2(0f, h), new Vector2(size.X + 2f * t, t), gold);
+        ShellUi.Box("Frame Bottom", mask, ShellUi.Center, new Vector2(0f, -h), new Vector2(size.X + 2f * t, t), gold);
+        ShellUi.Box("Frame Left", mask, ShellUi.Center, new Vector2(-w, 0f), new Vector2(t, size.Y), gold);
+        ShellUi.Box("Frame Right", mask, ShellUi.Center, new Vector2(w, 0f), new Vector2(t, size.Y), gold);
+    }
+
     /// <summary>The tutorial's own speech box, over the cover, so its steps can be read and moved on.</summary>
     private static DialoguePanel BuildTutorialDialogue(SceneObject root)
     {
-        var panel = SpeechBox("Tutorial Dialogue", root, new Vector2(-560f, -330f), new Vector2(620f, 220f), Panel with { A = 0.98f }, Gold);
+        var panel = SpeechBox("Tutorial Dialogue", root, new Vector2(600f, 290f), new Vector2(540f, 220f), Panel with { A = 0.98f }, Gold);
         ShellUi.Label("Hint", panel.box!, "{Tutorial_Continue}", 20f, Ivory with { A = 0.6f }, new Vector2(1f, 0f), new Vector2(-90f, 22f),
             new Vector2(160f, 28f), Alignment.MiddleRight);
         return panel;

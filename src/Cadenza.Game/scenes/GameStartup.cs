@@ -36,7 +36,7 @@ public static class GameStartup
             ("FstFadeIn", g => g.FstFadeIn()), ("FstFadeOut", g => g.FstFadeOut()), ("FstStartLeft", g => g.FstStartLeft()),
             ("FstStartRight", g => g.FstStartRight()), ("FstSwipeRCL", g => g.FstSwipeRCL()),
             ("SetTitleMenuForFST", g => g.SetTitleMenuForFST()), ("EndFtue", g => g.EndFtue()),
-            ("EnterFreePlay", g => g.EnterFreePlay()), ("ExitFreePlay", g => g.ExitFreePlay()),
+            ("EnterFreePlay", g => g.EnterFreePlay()), ("ExitFreePlay", g => g.ExitFreePlay()), ("LeaveTitleMenu", g => g.LeaveTitleMenu()),
         })
         {
             ops.Register(name, () =>

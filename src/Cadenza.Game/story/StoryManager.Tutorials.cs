@@ -50,6 +50,7 @@ public partial class StoryManager
         var obj = SceneObject.Spawn(tutorialPrefab!, parent);
         obj.MoveToEnd();
         obj.SetActive(true);
+        TranslationEngine.Current?.TranslateSubtree(obj);
         currTutCtrl = obj.GetComponent<TutorialControl>();
         return currTutCtrl;
     }
