@@ -78,6 +78,48 @@ public sealed class ConcertHallTests
     }
 
     [Fact]
+    public void The_shipped_hall_quiz_and_comment_flowcharts_hold_what_the_game_runs_and_their_texts_are_in_the_table()
+    {
+        using var kit = new MainSceneKit();
+        string[] hallBlocks = { "Enter From Campus", "Enter From Main Menu", "Exit", "Concert Hall Tut", "Rehearsal Tut", "Set Dialog CH", "Hide Dialog" };
+        Assert.All(hallBlocks, b => Assert.True(Sm.concertHallFc!.HasBlock(b), b));
+        Assert.True(Sm.quizFc!.HasBlock("Report"));
+        foreach (var name in new[] { "questionNumTotal", "correctNum", "quizLabel", "timerOn" })
+        {
+            Assert.True(Sm.quizFc.HasVariable(name), name);
+        }
+        var assets = Path.Combine(AppContext.BaseDirectory, "content", "assets");
+        var table = TranslationTable.Parse(File.ReadAllText(Path.Combine(assets, "translation.csv")), ";", out _)!;
+        var keys = table.Keys.ToHashSet();
+        foreach (int c in Cadenza.Game.Scenes.ConcertHallScreen.CommentedCharacters)
+        {
+            for (int level = 0; level < 4; level++)
+            {
+                Assert.True(Sm.quizFc.HasBlock($"{c}-{level}"));
+            }
+            // A comment of two or three lines on every piece the character ships with.
+            for (int p = 0; keys.Contains($"PieceTitle_{c}-{p}"); p++)
+            {
+                Assert.True(Sm.rpCommentFc[c]!.HasBlock(NumberText.Int(p)), $"{c}-{p}");
+                Assert.Contains($"RpComment_{c}-{p}_2", keys);
+                Assert.DoesNotContain($"RpComment_{c}-{p}_4", keys);
+            }
+        }
+        for (int n = 0; n < Sm.qNumberTotal; n++)
+        {
+            Assert.Contains($"Quiz_Q{n}", keys);
+            Assert.Contains($"Quiz_Q{n}_2", keys);
+        }
+        var used = Directory.GetFiles(Path.Combine(assets, "Flowcharts", "Story"), "*.flow")
+            .Where(f => Path.GetFileName(f) is "ConcertHall.flow" or "Quiz.flow" || Path.GetFileName(f).StartsWith("RpComment_", StringComparison.Ordinal))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"\\{([^}$\"]+)\\}\"").Select(m => m.Groups[1].Value))
+            .Distinct()
+            .ToList();
+        Assert.True(used.Count > 60);
+        Assert.DoesNotContain(used, k => !keys.Contains(k));
+    }
+
+    [Fact]
     public void A_character_without_comments_still_counts_as_commented_and_its_box_hides_at_the_curtain_close()
     {
         using var kit = new MainSceneKit();
