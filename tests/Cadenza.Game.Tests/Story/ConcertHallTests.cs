@@ -216,6 +216,49 @@ public sealed class ConcertHallTests
     }
 
     [Fact]
+    public void Finishing_the_audition_takes_the_player_into_the_hall_for_its_first_tutorial()
+    {
+        using var player = new ReturningPlayer();
+        var kit = player.Kit;
+        kit.Gm.EnterStoryMap();
+        kit.Host.StepSeconds(2);
+        var story = kit.Gm.storyCanvas!.GetComponentsInTree<DialoguePanel>().Single();
+        Sm.CallStoryFc(true, 0, 0);
+        kit.Host.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            kit.Host.Click(story.box!);
+        }
+        Assert.True(story.IsShowingMenu);
+        kit.Host.Click(story.optionContainer!.Children[0]);
+        kit.Host.Step();
+        kit.Host.Click(story.box!);
+        kit.Host.Click(story.box!);
+        kit.Host.StepSeconds(kit.Gm.fpBtnFadeDuration * 2 + 1.0);
+
+        Assert.Equal(GameStatus.FreePlayMenu, kit.Gm.currGS);
+        Assert.True(Sm.currTutCtrl.Exists());
+        Assert.Equal(Tr("Tutorial_CH_1"), Sm.currTutCtrl!.dialogue!.lineText!.Value);
+    }
+
+    [Fact]
+    public void An_assist_equipped_by_the_story_is_on_disk_at_once()
+    {
+        using var folder = new SharedDataFolder();
+        folder.MakeReturningPlayer(0);
+        using (var kit = new MainSceneKit(folder.Path))
+        {
+            Sm.EquipAutoPitch();
+            kit.Dm.autoRhythmEquipped = true;   // set after the save and never saved: the control
+        }
+        using (var kit = new MainSceneKit(folder.Path))
+        {
+            Assert.True(kit.Dm.autoPitchEquipped);
+            Assert.False(kit.Dm.autoRhythmEquipped);
+        }
+    }
+
+    [Fact]
     public void The_lit_hole_passes_a_click_to_the_control_under_it_and_the_cover_takes_clicks_elsewhere()
     {
         using var player = new ReturningPlayer();
