@@ -117,6 +117,27 @@ public sealed class ConcertHallTests
             .ToList();
         Assert.True(used.Count > 60);
         Assert.DoesNotContain(used, k => !keys.Contains(k));
+        // Every operation they call is there for them, with the arguments they give.
+        var charts = new[] { Sm.concertHallFc!, Sm.quizFc }.Concat(Sm.rpCommentFc.OfType<Flowchart>());
+        Assert.All(charts, fc => Assert.Empty(fc.Asset!.Problems));
+    }
+
+    [Fact]
+    public void Flowcharts_can_call_every_hall_tutorial_and_quiz_operation()
+    {
+        string[] names =
+        {
+            "EnterConcertHallFromCampus", "EnterConcertHallFromMainMenu", "ExitConcertHall", "CheckAndCallConcertHallTut",
+            "CheckAndCallRehearsalTut", "EquipAutoPitch", "EquipAutoRhythm", "RandomShowRpComment", "HideConcertHallDialogBox",
+            "TapConcertHallCharPortrait", "TriggerCharChat", "SetQuizParameters", "ClearQuizParameters", "QuizRandomizer",
+            "ResetUsedQuestionList", "InitializeCampusMapTutorial", "InitializeConcertHallTutorial", "InitializeGeneralTutorial",
+            "ClearTutorial", "TutHandlerResetDarkCover", "TutHandlerSetAlpha", "TutHandlerCampusMap", "TutHandlerConcertHall",
+            "TutHandlerGeneral", "SetSayDialog", "HideSayDialog",
+        };
+        using var kit = new MainSceneKit();
+        Assert.DoesNotContain(names, n => !OperationRegistry.Global.IsRegistered(n));
+        Assert.True(OperationRegistry.Global.TryGet("InitializeGeneralTutorial", out var op));
+        Assert.Equal(new[] { OperationParamKind.SceneObject }, op.Parameters);
     }
 
     [Fact]
