@@ -109,6 +109,7 @@ public static partial class MainScene
         gm.mainCamera = camera;
         gm.bgmFC = bgmFc;
         gm.langFC = langFc;
+        gm.testFc = BossScene.TestFlowchart(obj);
         gm.amgBgm = bgm;
         gm.amgSfx = sfx;
         gm.ftueDefaultLanguageCode = MainSceneValues.ftueDefaultLanguageCode;
