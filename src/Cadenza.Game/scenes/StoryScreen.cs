@@ -20,7 +20,7 @@ public static class StoryScreen
     public const string CentralBuildingFlowchart = "Flowcharts/Story/CentralBuilding";
 
     /// <summary>Authored movements of each symphony page, by page.</summary>
-    public static readonly int[] AuthoredMovements = { 3 };
+    public static readonly int[] AuthoredMovements = { 3, 1 };
 
     public static string MovementFlowchart(int sym, int mmt) => $"Flowcharts/Story/Sym{sym}_Mmt{mmt}";
 
