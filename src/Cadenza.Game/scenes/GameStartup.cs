@@ -30,6 +30,7 @@ public static class GameStartup
     {
         ops.Register("SetGameStatusByString", (string s) => GeneralManager.gManager?.SetGameStatusByString(s));
         ops.Register("SetLanguage", (int i) => GeneralManager.gManager?.SetLanguage(i));
+        ops.Register("SetRehearsalMode", (bool on) => GeneralManager.gManager?.SetRehearsalMode(on));
         // Screen changes the story starts by name.
         foreach (var (name, op) in new (string, Action<GeneralManager>)[]
         {

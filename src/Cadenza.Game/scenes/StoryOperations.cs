@@ -26,6 +26,18 @@ public static class StoryOperations
             ("InitializeCampusMapTutorial", s => s.InitializeCampusMapTutorial()),
             ("InitializeConcertHallTutorial", s => s.InitializeConcertHallTutorial()), ("ClearTutorial", s => s.ClearTutorial()),
             ("TutHandlerResetDarkCover", s => s.TutHandlerResetDarkCover()),
+            ("ItemsFadeIn", s => s.ItemsFadeIn()), ("ItemsFadeOut", s => s.ItemsFadeOut()),
+            ("ShopFadeIn", s => s.ShopFadeIn()), ("ShopFadeOut", s => s.ShopFadeOut()),
+            ("IapFadeIn", s => s.IapFadeIn()), ("IapFadeOut", s => s.IapFadeOut()),
+            ("SendGift", s => s.SendGift()), ("CancelSendingGift", s => s.CancelSendingGift()),
+            ("PurchaseItem", s => s.PurchaseItem()), ("CancelPurchasingItem", s => s.CancelPurchasingItem()),
+            ("UpdateInventoryAmountText", s => s.UpdateInventoryAmountText()),
+            ("GenerateStoryNoteFxManager", s => s.GenerateStoryNoteFxManager()),
+            ("ClearStoryNoteFxManager", s => s.ClearStoryNoteFxManager()),
+            ("StoryGenerateNotesTowardsLeft", s => s.StoryGenerateNotesTowardsLeft()),
+            ("StoryGenerateNotesTowardsCamera", s => s.StoryGenerateNotesTowardsCamera()),
+            ("StoryStopGeneratingNotes", s => s.StoryStopGeneratingNotes()),
+            ("ShowArchivePanel", s => s.ShowArchivePanel()), ("HideArchivePanel", s => s.HideArchivePanel()),
         })
         {
             ops.Register(name, () =>
@@ -52,6 +64,12 @@ public static class StoryOperations
         // The dialogue box the story's lines go to: "Set Dialog CH" chooses the hall's, "Hide Dialog" takes it away.
         ops.Register("SetSayDialog", (SceneObject panel) => WithPanel(panel, DialoguePanels.Add));
         ops.Register("HideSayDialog", (SceneObject panel) => WithPanel(panel, p => p.Hide()));
+        ops.Register("SwitchItemsTab", (int tab) => StoryManager.sManager?.SwitchItemsTab(tab));
+        // The affection panel chooses who the gifts go to.
+        ops.Register("LoadAffectionPanel", (int charCode) => DataManager.dManager?.LoadAffectionPanel(charCode));
+        ops.Register("ResetAffectionPanel", () => DataManager.dManager?.ResetAffectionPanel());
+        // A performance started from the story: "character-piece" or "character-piece-difficulty".
+        ops.Register("InitializeNoteSequences", (string pieceFinder) => KeyboardControl.kbControl?.InitializeNoteSequences(pieceFinder));
         ops.Register("ReceiveItem", (int type, int num, int amount, int messageType) =>
             StoryManager.sManager?.ReceiveItem(type, num, amount, messageType));
     }
