@@ -236,30 +236,29 @@ public sealed class ConcertHallTests
         }
     }
 
-    [Fact]
-    public void Finishing_the_audition_takes_the_player_into_the_hall_for_its_first_tutorial()
+    [Theory]
+    [InlineData(1, "Tutorial_CH_1", false)]   // the audition: the hall's tutorial
+    [InlineData(2, "Tutorial_RH_1", true)]    // night practice: rehearsal, with its tutorial
+    public void The_end_of_a_movement_takes_the_player_into_the_hall_for_its_first_tutorial(int movement, string firstLine, bool rehearsal)
     {
         using var player = new ReturningPlayer();
         var kit = player.Kit;
+        kit.Dm.ftConcertHall = !rehearsal;
         kit.Gm.EnterStoryMap();
         kit.Host.StepSeconds(2);
         var story = kit.Gm.storyCanvas!.GetComponentsInTree<DialoguePanel>().Single();
-        Sm.CallStoryFc(true, 0, 0);
-        kit.Host.Step();
-        for (int i = 0; i < 3; i++)
+        Sm.MainStoryFlowchart(0, movement)!.ExecuteBlock("Finish");
+        while (kit.Host.StepUntil(() => story.IsShowingLine, 10) && story.IsShowingLine)
         {
             kit.Host.Click(story.box!);
+            kit.Host.Step();
         }
-        Assert.True(story.IsShowingMenu);
-        kit.Host.Click(story.optionContainer!.Children[0]);
-        kit.Host.Step();
-        kit.Host.Click(story.box!);
-        kit.Host.Click(story.box!);
         kit.Host.StepSeconds(kit.Gm.fpBtnFadeDuration * 2 + 1.0);
 
         Assert.Equal(GameStatus.FreePlayMenu, kit.Gm.currGS);
+        Assert.Equal(rehearsal, kit.Gm.rehearsalOn);
         Assert.True(Sm.currTutCtrl.Exists());
-        Assert.Equal(Tr("Tutorial_CH_1"), Sm.currTutCtrl!.dialogue!.lineText!.Value);
+        Assert.Equal(Tr(firstLine), Sm.currTutCtrl!.dialogue!.lineText!.Value);
     }
 
     [Fact]
