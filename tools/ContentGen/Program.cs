@@ -33,6 +33,7 @@ RenderKeys();
 RenderPieces();
 RenderUiSounds();
 ogg.EncodeAll();
+Videos.Write(assets, temp);
 Directory.Delete(temp, true);
 WriteRecords();
 WriteTexts();

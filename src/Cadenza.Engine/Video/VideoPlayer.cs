@@ -17,6 +17,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Where the frames show; it draws nothing until the first frame has arrived.</summary>
     public Image? Target;
 
+    /// <summary>Shown with the first frame and hidden when the video fails (the backdrop and the frame under it).</summary>
+    public SceneObject? Screen;
+
     public AudioGroup? OutputGroup;
 
     public float Volume = 1f;
@@ -78,10 +81,7 @@ public sealed class VideoPlayer : Component
         _playing = true;
         _startTime = GameClock.PreciseTime;
         CurrentFrame = -1;
-        if (Target is { } t)
-        {
-            t.Enabled = false;
-        }
+        ShowScreen(false);
         if (Clip is not { CanDecode: true } clip)
         {
             _failed = true;
@@ -129,10 +129,13 @@ public sealed class VideoPlayer : Component
         {
             DynamicTextures.Set(_textureKey!, clip.Width, clip.Height, newest);
             frames.Recycle(newest);
-            if (CurrentFrame < 0 && Target is { } t)
+            if (CurrentFrame < 0)
             {
-                t.Texture = _textureKey;
-                t.Enabled = true;
+                if (Target is { } t)
+                {
+                    t.Texture = _textureKey;
+                }
+                ShowScreen(true);
             }
             CurrentFrame = newestIndex;
         }
@@ -198,9 +201,18 @@ public sealed class VideoPlayer : Component
     {
         _failed = true;
         StopDecoding();
+        ShowScreen(false);
+    }
+
+    private void ShowScreen(bool on)
+    {
         if (Target is { } t)
         {
-            t.Enabled = false;
+            t.Enabled = on;
+        }
+        if (Screen.Exists())
+        {
+            Screen!.SetActive(on);
         }
     }
 

@@ -53,7 +53,9 @@ public static partial class MainScene
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
-            StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
+            var sm = StoryScreen.CreateManager(dm);
+            StoryScreen.Build(storyCanvas, sm);
+            StoryPictures.Build(storyCanvas, gm.campusMap!, sm);
             BuildArchive(storyCanvas);
         }
         BuildEditorScreen(root, gm);

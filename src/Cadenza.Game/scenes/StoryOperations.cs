@@ -12,6 +12,8 @@ public static class StoryOperations
             ("PageSwitchLeft", s => s.PageSwitchLeft()), ("PageSwitchRight", s => s.PageSwitchRight()),
             ("ChaptersStartMovingIn", s => s.ChaptersStartMovingIn()), ("ChaptersStartMovingOut", s => s.ChaptersStartMovingOut()),
             ("CheckAndShowNextDialog", s => s.CheckAndShowNextDialog()),
+            ("GenerateLootOnScreenRandomly", s => s.GenerateLootOnScreenRandomly()),
+            ("AddRandomLootLocationCode", s => s.AddRandomLootLocationCode()), ("ClearVideoPlayer", s => s.ClearVideoPlayer()),
         })
         {
             ops.Register(name, () =>
@@ -27,6 +29,12 @@ public static class StoryOperations
         ops.Register("SetPlayerName", (string name) => StoryManager.sManager?.SetPlayerName(name));
         ops.Register("SetMovementStatus", (bool isMain, int symChar, int mmt, int status) =>
             StoryManager.sManager?.SetMovementStatus(isMain, symChar, mmt, status));
+        ops.Register("SwitchEbi", (int area, int room, int variation, bool showLoot) =>
+            StoryManager.sManager?.SwitchEbi(area, room, variation, showLoot));
+        ops.Register("SwitchEcg", (int chapter, int evt, int variation, float fade) =>
+            StoryManager.sManager?.SwitchEcg(chapter, evt, variation, fade));
+        ops.Register("SwitchEcgLayer", (int layerIndex, int varIndex, float dur) => StoryManager.sManager?.SwitchEcgLayer(layerIndex, varIndex, dur));
+        ops.Register("InitializeVideoPlayer", (int index) => StoryManager.sManager?.InitializeVideoPlayer(index));
         ops.Register("ReceiveItem", (int type, int num, int amount, int messageType) =>
             StoryManager.sManager?.ReceiveItem(type, num, amount, messageType));
     }
