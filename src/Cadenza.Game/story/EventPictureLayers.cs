@@ -15,7 +15,7 @@ public sealed class MultiLayerEcgControl : Component
     public int[] currVarIndex = { 0, 0, 0 };
 
     /// <summary>The fade tasks running per layer; a new switch of a layer ends them.</summary>
-    [NotCloned] private List<RoutineHandle>?[] _fades = Array.Empty<List<RoutineHandle>?>();
+    [NotCloned] private List<RoutineHandle>?[]? _fades;
 
     public void SwitchLayerVariation(int layerIndex, int newVarIndex, float dur)
     {
@@ -88,7 +88,7 @@ public sealed class MultiLayerEcgControl : Component
 
     private void Track(int layerIndex, RoutineHandle handle)
     {
-        if (_fades.Length < layer.Length)
+        if (_fades is null || _fades.Length < layer.Length)
         {
             Array.Resize(ref _fades, layer.Length);
         }
@@ -97,7 +97,7 @@ public sealed class MultiLayerEcgControl : Component
 
     private void StopFades(int layerIndex, SceneObject?[] images, int old, int next)
     {
-        if (layerIndex >= _fades.Length || _fades[layerIndex] is not { Count: > 0 } running)
+        if (_fades is null || layerIndex >= _fades.Length || _fades[layerIndex] is not { Count: > 0 } running)
         {
             return;
         }
