@@ -42,6 +42,19 @@ public static class StoryPictures
     /// <summary>Videos draw over the story screen and under the curtains.</summary>
     public const int videoDrawOrder = 200;
 
+    /// <summary>The campus map's buildings and the area each opens (room 0, with its loot); two small ones join the map's three halls.</summary>
+    public static readonly (string Building, int Area)[] campusDoors =
+    {
+        ("Practice Rooms", 1), ("Concert Hall", 2), ("Library", 3), ("Courtyard", 4), ("Dormitory", 5),
+    };
+
+    public static readonly (string Name, float X, float W, float H)[] extraBuildings =
+    {
+        ("Courtyard", -860f, 160f, 140f), ("Dormitory", 860f, 160f, 200f),
+    };
+
+    public const int roomsPerArea = 2;
+
     public static void RegisterTemplates()
     {
         Templates.Register(LootPath, LootTemplate);
@@ -74,11 +87,50 @@ public static class StoryPictures
         var ecg = ShellUi.Stretch("Event Pictures", storyCanvas);
         ecg.SiblingIndex = above + 1;
 
+        BuildCampusDoors(campusMap, background);
+
         sm.ebiContainerImage = image;
         sm.lootContainer = containers;
         sm.lootPrefab = Templates.Get(LootPath);
         sm.lootMaxCount = lootMaxCount;
         sm.ecgContainer = ecg;
+    }
+
+    /// <summary>
+    /// The buildings of the campus map open their area's room 0 with its loot; over a room, one button goes to the
+    /// area's next room and one back to the map.
+    /// </summary>
+    private static void BuildCampusDoors(SceneObject campusMap, SceneObject background)
+    {
+        foreach (var (name, x, w, h) in extraBuildings)
+        {
+            var b = ShellUi.Rect(name, campusMap, new Vector2(0.5f, 0f), new Vector2(x, 220f), new Vector2(w, h), new Vector2(0.5f, 0f));
+            ShellUi.Fill(b, Palette.Panel, ShapeKind.RoundedRect, 0.1f);
+            b.AddComponent<Outline>().Color = Palette.Gold with { A = 0.3f };
+            ShellUi.Box("Window", b, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(36f, 54f), Palette.Gold with { A = 0.7f },
+                ShapeKind.RoundedRect, 0.3f);
+        }
+        foreach (var (building, area) in campusDoors)
+        {
+            if (campusMap.Find(building) is not { } b || b.GetComponent<Image>() is not { } face)
+            {
+                Log.Warning($"Campus map has no building \"{building}\"");
+                continue;
+            }
+            face.RaycastTarget = true;
+            b.AddComponent<Button>().Clicked.Add(() => StoryManager.sManager?.SwitchEbi(area, 0, 0, true));
+        }
+        ShellUi.Button("Next Room", background, new Vector2(-48f, 140f), new Vector2(240f, 64f), "{Story_Next Room}", 28f,
+            Palette.Gold, Palette.Night, () =>
+            {
+                if (StoryManager.sManager is { } sm)
+                {
+                    sm.SwitchEbi(sm.currAreaCode, (sm.currRoomCode + 1) % roomsPerArea, 0, true);
+                }
+            }, anchor: new Vector2(1f, 0f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
+        ShellUi.Button("To Campus", background, new Vector2(48f, 140f), new Vector2(240f, 64f), "{Story_To Campus}", 28f,
+            Palette.Gold, Palette.Night, () => StoryManager.sManager?.SwitchEbi(-1, 0, 0, false), anchor: new Vector2(0f, 0f))
+            .GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
     }
 
     private static SceneObject LootTemplate()
