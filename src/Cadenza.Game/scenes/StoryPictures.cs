@@ -22,7 +22,7 @@ public static class StoryPictures
         (new Vector2(620f, 40f), new Vector2(360f, 120f)),
     };
 
-    public static readonly Vector2 lootSize = new(88f, 88f);
+    public static readonly Vector2 lootSize = new(110f, 110f);
 
     public const string LootPath = "Story/Loot";
     public const string LootTexture = "Art/Loot/Loot_0";
