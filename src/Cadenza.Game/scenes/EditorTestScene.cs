@@ -74,10 +74,11 @@ public static class EditorTestScene
         canvas.AddComponent<TranslateOnStart>();
         var panel = ShellUi.Stretch("Editor Panel", canvas.SceneObject);
         EditorScreen.Build(panel, em);
-        // The editor's dialogs wait in the story's queue, as in the main scene.
+        // The editor's dialogs wait in the story's queue and show on their own canvas, as in the main scene.
         var dialogs = SceneObject.Create<Canvas>("Message Dialog Canvas");
         dialogs.DrawOrder = MainSceneValues.MessageDialogOrder;
-        new SceneObject("StoryManager").AddComponent<StoryManager>().messageDialogContainer = dialogs.SceneObject;
+        new SceneObject("StoryManager").AddComponent<StoryManager>();
+        em.editorDialogContainer = dialogs.SceneObject;
 
         new SceneObject("EditorTest").AddComponent<EditorTestDriver>();
         yield break;

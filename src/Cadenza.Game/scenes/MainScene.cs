@@ -64,8 +64,11 @@ public static partial class MainScene
         {
             var sm = StoryScreen.CreateManager(dm);
             StoryScreen.Build(storyCanvas, sm);
-            BuildMessageDialogs(sm);
-            BuildArchive(storyCanvas);
+            StoryPictures.Build(storyCanvas, gm.campusMap!, sm);
+            ItemScreens.Build(storyCanvas, sm, dm);
+            StoryNoteFxTemplates.Build(sm, storyCanvas);
+            BuildArchive(storyCanvas, sm);
+            ConcertHallScreen.Build(sm, gm);
         }
         yield return null;
 
@@ -74,6 +77,7 @@ public static partial class MainScene
         {
             EditorScreen.Build(editorPanel, em);
         }
+        BuildEditorDialogs(em);
         ImportTemplates.BuildCpDeleteConfirmDialog(em, root);
         BuildSwipe(root, gm);
         // The metronome pops up over the swipe.
@@ -84,14 +88,14 @@ public static partial class MainScene
     }
 
     /// <summary>
-    /// One canvas above every screen, the report included, for the dialogs the story and the editor queue one after
-    /// another: either screen's dialog shows wherever the player is.
+    /// The editor's dialogs wait in the story's queue but show on a canvas of their own above every screen: the
+    /// editor and the custom-play menu are shown while the story's screen, which holds its own dialogs, is not.
     /// </summary>
-    private static void BuildMessageDialogs(StoryManager sm)
+    private static void BuildEditorDialogs(EditorManager em)
     {
         var canvas = SceneObject.Create<Canvas>("Message Dialog Canvas");
         canvas.DrawOrder = MainSceneValues.MessageDialogOrder;
-        sm.messageDialogContainer = canvas.SceneObject;
+        em.editorDialogContainer = canvas.SceneObject;
     }
 
     private static GeneralManager MakeGeneralManager(Camera camera)
@@ -355,26 +359,17 @@ public static partial class MainScene
     }
 
     /// <summary>The archive opens over the story map from its button and closes with its own back button.</summary>
-    private static void BuildArchive(SceneObject storyCanvas)
+    private static void BuildArchive(SceneObject storyCanvas, StoryManager sm)
     {
         var viewer = ArchiveScreen.Build(storyCanvas);
         var archive = viewer.SceneObject;
+        sm.archiveViewer = viewer;
         ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
-            () =>
-            {
-                viewer.ClearCategoryBtn();
-                archive.SetActive(false);
-            }, anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+            () => StoryManager.sManager?.HideArchivePanel(), anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        archive.GetComponent<UiGroup>()!.Alpha = 0f;
         archive.SetActive(false);
         var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,
-            Panel, Ivory, () =>
-            {
-                archive.SetActive(true);
-                archive.MoveToEnd();
-                viewer.InitializeWelcomeMessage();
-                viewer.ClearContent();
-                viewer.LoadCategoryBtn();
-            }, anchor: new Vector2(1f, 1f));
+            Panel, Ivory, () => StoryManager.sManager?.ShowArchivePanel(), anchor: new Vector2(1f, 1f));
         open.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
     }
 }

@@ -120,7 +120,7 @@ public partial class StoryManager
             }
             EnqueueDialog(obj);
         }
-        RefreshInventoryAmounts();
+        UpdateInventoryAmountText();
         dm.Save();
     }
 
