@@ -51,8 +51,7 @@ public partial class EditorManager
 
     // ---- the status ----
 
-    internal static GeneralManager.GameStatus Status =>
-        GeneralManager.gManager is { } g ? g.currGS : (GeneralManager.GameStatus)PerfSeams.GameStatus;
+    internal static GeneralManager.GameStatus Status => GeneralManager.gManager?.currGS ?? GeneralManager.GameStatus.TitleScreen;
 
     private static void SetStatus(GeneralManager.GameStatus status)
     {
@@ -62,7 +61,7 @@ public partial class EditorManager
         }
         else
         {
-            PerfSeams.setGameStatus?.Invoke((int)status);
+            Log.Warning($"No shell to set the status {status}");
         }
     }
 
@@ -310,9 +309,6 @@ public partial class EditorManager
 /// </summary>
 internal static class EditorHooks
 {
-    private static readonly Func<int> ShellStatus = () => (int)(GeneralManager.gManager?.currGS ?? GeneralManager.GameStatus.TitleScreen);
-    private static readonly Func<bool> OverUi = () => UiEvents.IsPointerOverUi;
-
     public static void Install()
     {
         PerfSeams.generateNoteInEditor = type => EditorManager.eManager?.GenerateNoteInEditor(type, EditorManager.recordPos);
@@ -332,9 +328,6 @@ internal static class EditorHooks
                 em.ReleaseOnPianoRoll();
             }
         };
-        // The shell may have its own answers; these are what the keyboard needs when it has none.
-        PerfSeams.currentGameStatus ??= ShellStatus;
-        PerfSeams.pointerOverUi ??= OverUi;
         ShellSeams.PlayCustomAccompanist = () => EditorManager.eManager?.PlayCustomAccompanist();
         ShellSeams.ClearEditor = () => EditorManager.eManager?.ClearEditor();
         ShellSeams.EditorPanel ??= () => EditorManager.eManager?.editorPanel;
@@ -345,13 +338,5 @@ internal static class EditorHooks
         PerfSeams.generateNoteInEditor = null;
         PerfSeams.clickOnPianoRoll = null;
         PerfSeams.releaseOnPianoRoll = null;
-        if (PerfSeams.currentGameStatus == ShellStatus)
-        {
-            PerfSeams.currentGameStatus = null;
-        }
-        if (PerfSeams.pointerOverUi == OverUi)
-        {
-            PerfSeams.pointerOverUi = null;
-        }
     }
 }

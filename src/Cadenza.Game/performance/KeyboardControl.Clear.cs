@@ -12,8 +12,14 @@ public partial class KeyboardControl
     /// </summary>
     public void ClearNoteSequences()
     {
-        PerfSeams.TurnOffAutoRhythm?.Invoke();
-        PerfSeams.TurnOffAutoPitch?.Invoke();
+        if (m_autoPlayChecker.Exists())
+        {
+            m_autoPlayChecker!.TurnOffAutoRhythm();
+        }
+        if (m_snapChecker.Exists())
+        {
+            m_snapChecker!.TurnOffAutoPitch();
+        }
         // Only held buttons: a release of an idle button would read as a staccato press.
         if (regularBtnHeld)
         {
@@ -44,8 +50,7 @@ public partial class KeyboardControl
         currAutoNoteHead = null;
         isReleaseBuffering = false;
         btnReleaseTimer = 0f;
-        // The editor empties both lists when it is there; the same is done here without it.
-        (PerfSeams.ClearIncomingNoteAndSnapList ?? ClearIncomingNoteAndSnapList)();
+        ClearIncomingNoteAndSnapList();
     }
 
     /// <summary>No current note: the judge's zone list and the keyboard's snap list emptied.</summary>

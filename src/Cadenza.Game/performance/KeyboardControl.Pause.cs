@@ -37,7 +37,7 @@ public partial class KeyboardControl
         var source = HeldAudio();
         if (isPaused)
         {
-            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPlaying);
+            SetShellStatus(GeneralManager.GameStatus.Playing);
             isPaused = false;
             if (Judge is { isCustomPiece: true })
             {
@@ -52,7 +52,7 @@ public partial class KeyboardControl
         }
         else
         {
-            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPauseMenu);
+            SetShellStatus(GeneralManager.GameStatus.PauseMenu);
             isPaused = true;
             source?.Pause();
             ShowPauseMenu(true);
@@ -93,7 +93,10 @@ public partial class KeyboardControl
             if (nc is { isCustomPiece: true })
             {
                 // Only the status: the loading reads it to take the piece as a custom one, and nothing else may react.
-                PerfSeams.SetStatusDirectly?.Invoke(PerfSeams.StatusCustomPlayMenu);
+                if (Gm is { } gm)
+                {
+                    gm.currGS = GeneralManager.GameStatus.CustomPlayMenu;
+                }
             }
             InitializeNoteSequences(loadedPieceFinder);
         }
@@ -116,16 +119,16 @@ public partial class KeyboardControl
         }
         ResetStage();
         ShowPauseMenu(false);
-        PerfSeams.SetStatusForQuiting?.Invoke();
-        PerfSeams.curtainStartClosing?.Invoke();
+        Gm?.SetStatusForQuiting();
+        Gm?.CurtainStartClosing();
         PerfSeams.StopBossDialogue?.Invoke();
     }
 
     /// <summary>Camera preset 0, no beat effects, no portrait.</summary>
     private void ResetStage()
     {
-        PerfSeams.SwitchCamera?.Invoke(0);
-        PerfSeams.ClearAllBeatEffects?.Invoke();
+        Gm?.SwitchCamera(0);
+        Judge?.ClearBeatEffects();
         var ac = currAC.Exists() ? currAC : currentAccompanist.Exists() ? currentAccompanist!.GetComponent<AccompanistControl>() : null;
         if (ac.Exists())
         {

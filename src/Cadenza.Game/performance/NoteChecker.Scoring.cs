@@ -190,8 +190,7 @@ public partial class NoteChecker
 
     public void ShowHintPanel()
     {
-        int status = PerfSeams.JudgeStatus;
-        if (status is PerfSeams.StatusEditorEditing or PerfSeams.StatusEditorPlaying)
+        if (InEditor(Gm?.currGS ?? GeneralManager.GameStatus.Playing))
         {
             return;
         }

@@ -4,34 +4,13 @@ using Cadenza.Engine;
 namespace Cadenza.Game;
 
 /// <summary>
-/// Calls from the accompanist and the key sounds into the shell, the story, the beat effects, the improvisation
-/// scheduler and the play assists. Each is optional: unset, the call does nothing.
+/// Calls from the accompanist into the improvisation scheduler and the editor's volume fade. Each is optional:
+/// unset, the call does nothing.
 /// </summary>
 public static partial class PerfSeams
 {
-    /// <summary>Camera preset by code (the shell's camera switch).</summary>
-    public static Action<int>? SwitchCamera;
-
-    /// <summary>The shell's portrait object of a character code, or null.</summary>
-    public static Func<int, SceneObject?>? CharPortrait;
-
-    /// <summary>The shell's in-game dialog box.</summary>
-    public static Func<SceneObject?>? DialogBox;
-
-    /// <summary>Runs a block of the in-game dialogue flowchart.</summary>
-    public static Action<string>? RunDialogueBlock;
-
     /// <summary>Runs a block of the improvisation boss's dialogue flowchart.</summary>
     public static Action<string>? RunBossDialogueBlock;
-
-    /// <summary>One metronome event for one beat effect: effect code, metronome code, bar index, ending.</summary>
-    public static Action<int, int, int, bool>? BeatEffectStep;
-
-    /// <summary>Clears every beat effect (end of piece).</summary>
-    public static Action? ClearAllBeatEffects;
-
-    /// <summary>Ends every beat effect at once (event 31 with 0).</summary>
-    public static Action? EndAllBeatEffectsNow;
 
     /// <summary>Schedules the next improvisation section (event 21).</summary>
     public static Action? GenerateNextSection;
@@ -41,10 +20,6 @@ public static partial class PerfSeams
 
     /// <summary>Starts an improvisation section on an accompanist (event 22): section code, second code.</summary>
     public static Action<AccompanistControl, int, int>? ExecuteSectionAur;
-
-    /// <summary>The auto-play assist on and off.</summary>
-    public static Action? TurnOnAutoPlay;
-    public static Action? TurnOffAutoPlay;
 
     /// <summary>
     /// The smooth volume task (source, from, to, seconds). Unset, <see cref="SmoothVolumeFade"/> runs; the editor
@@ -80,19 +55,19 @@ public static partial class PerfSeams
     /// <summary>Unsets every seam of this file (tests).</summary>
     public static void ResetDispatch()
     {
-        SwitchCamera = null;
-        CharPortrait = null;
-        DialogBox = null;
-        RunDialogueBlock = null;
         RunBossDialogueBlock = null;
-        BeatEffectStep = null;
-        ClearAllBeatEffects = null;
-        EndAllBeatEffectsNow = null;
         GenerateNextSection = null;
         SectionIndexMoveOn = null;
         ExecuteSectionAur = null;
-        TurnOnAutoPlay = null;
-        TurnOffAutoPlay = null;
         FadeVolumeSmooth = null;
+    }
+
+    /// <summary>Forgets every performance seam (when a host goes away).</summary>
+    public static void ResetAll()
+    {
+        ResetKeyboardSeams();
+        ResetDispatch();
+        judgeBossFocusStep = null;
+        StopBossDialogue = null;
     }
 }

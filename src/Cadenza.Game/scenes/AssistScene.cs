@@ -64,8 +64,7 @@ public static class AssistScene
     }
 
     /// <summary>
-    /// Puts the auto-play and snap zones at the judgement line and points the keyboard's and the key sounds' assist
-    /// calls at them.
+    /// Puts the auto-play and snap zones at the judgement line and gives the keyboard its references to them.
     /// </summary>
     public static Assists Equip(KeyboardControl kb, NoteChecker nc)
     {
@@ -102,11 +101,8 @@ public static class AssistScene
         sc.autoPitchParticlesUpper = Looping(snapObject, "AutoPitchUpper", AssistSceneValues.EdgeY, AssistSceneValues.Pitch, active: false, lineX);
         sc.autoPitchParticlesLower = Looping(snapObject, "AutoPitchLower", -AssistSceneValues.EdgeY, AssistSceneValues.Pitch, active: false, lineX);
 
-        // The key sounds start and end a passage's auto play; the keyboard asks whether it plays and ends it after a release.
-        PerfSeams.TurnOnAutoPlay = () => { if (apc.Exists()) { apc.TurnOnAutoPlay(); } };
-        PerfSeams.TurnOffAutoPlay = () => { if (apc.Exists()) { apc.TurnOffAutoPlay(); } };
-        PerfSeams.turnOffAutoPlay = PerfSeams.TurnOffAutoPlay;
-        PerfSeams.autoPlaying = () => apc.Exists() && apc.autoPlay;
+        kb.m_autoPlayChecker = apc;
+        kb.m_snapChecker = sc;
         return new Assists(apc, sc);
     }
 

@@ -73,8 +73,8 @@ public static partial class MainScene
             new (string, Action)[]
             {
                 ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
-                ("{Menu_Free Play}", () => ShellSeams.EnterFreePlay?.Invoke()),
-                ("{Menu_Custom Play}", () => ShellSeams.EnterCustomPlay?.Invoke()),
+                ("{Menu_Free Play}", () => FromTitleMenu(g => g.EnterFreePlay())),
+                ("{Menu_Custom Play}", () => FromTitleMenu(g => g.EnterCustomPlay())),
             },
         };
         string[] columnNames = { "Top", "Story", "Free Play" };
@@ -209,7 +209,16 @@ public static partial class MainScene
         ShellUi.Fill(blocker, new Color(0f, 0f, 0f, 0f), raycast: true);
         blocker.SetActive(false);
         gm.raycastBlocker = blocker;
-        UiEffectsHooks.TurnOnTimedRaycastBlocker = (d, b) => GeneralManager.gManager?.TurnOnTimedRaycastBlocker(d, b);
+    }
+
+    /// <summary>A piece menu opens from the title menu, which slides away under it.</summary>
+    private static void FromTitleMenu(Action<GeneralManager> enter)
+    {
+        if (GeneralManager.gManager is { } gm)
+        {
+            gm.LeaveTitleMenu();
+            enter(gm);
+        }
     }
 
     private static SceneObject MetronomePopupTemplate()

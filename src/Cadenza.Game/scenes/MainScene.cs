@@ -22,7 +22,13 @@ public static partial class MainScene
         SceneManager.Register(GameStartup.MainSceneName, Build);
     }
 
-    private static IEnumerable Build(SceneBuild build)
+    private static IEnumerable Build(SceneBuild build) => Build(build, MainSceneValues.saveFileName);
+
+    /// <summary>
+    /// The whole main scene with its player data in the save file named; the developer scenes build this too, with
+    /// their own save file, and then go to their own screen.
+    /// </summary>
+    internal static IEnumerable Build(SceneBuild build, string saveFileName)
     {
         build.DeclaredSteps = 2;
         var camera = SceneObject.Create<Camera>("Main Camera");
@@ -31,7 +37,7 @@ public static partial class MainScene
 
         var gm = MakeGeneralManager(camera);
         var options = new SliderPlayerOptions();
-        var dm = MakeDataManager(gm, options);
+        var dm = MakeDataManager(gm, options, saveFileName);
         var performance = BuildPerformance(gm, dm);
         var em = SceneObject.Create<EditorManager>("EditorManager");
         EditorTemplates.Wire(em);
@@ -114,10 +120,10 @@ public static partial class MainScene
         return gm;
     }
 
-    private static DataManager MakeDataManager(GeneralManager gm, SliderPlayerOptions options)
+    private static DataManager MakeDataManager(GeneralManager gm, SliderPlayerOptions options, string saveFileName)
     {
         var dm = SceneObject.Create<DataManager>("DataManager");
-        dm.saveFileName = MainSceneValues.saveFileName;
+        dm.saveFileName = saveFileName;
         dm.languageCount = langCodeList.Length;
         dm.playerOptions = options;
         options.ApplyVolume = gm.SetGroupVolume;

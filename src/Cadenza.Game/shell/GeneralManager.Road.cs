@@ -22,15 +22,24 @@ public partial class GeneralManager
 
     /// <summary>The report panel and its done button.</summary>
     public ReportScreenControl? reportPanel;
+
+    /// <summary>The piece's title shown across the closing curtains.</summary>
+    public Text? currTitleText;
+
+    /// <summary>The report's difficulty icon and its picture per difficulty (0 normal, 1 hard).</summary>
+    public SceneObject? diffiIconInRs;
+    public Sprite?[] diffiIconSprite = Array.Empty<Sprite?>();
     public Button? reportDoneBtn;
 
     /// <summary>Seconds into the report before the affection meter grows, and after that before the done button works at the latest.</summary>
     public float reportMeterDelay = 1.5f;
     public float reportDoneDelay = 3f;
 
-    private KeyboardControl? Kb => m_keyboardControl as KeyboardControl ?? KeyboardControl.kbControl;
+    private KeyboardControl? Kb => m_keyboardControl.Exists() ? m_keyboardControl : KeyboardControl.kbControl;
 
-    private NoteChecker? Nc => m_noteChecker as NoteChecker ?? NoteChecker.nChecker;
+    private NoteChecker? Nc => m_noteChecker.Exists() ? m_noteChecker : NoteChecker.nChecker;
+
+    private MaskControl? Mask => m_maskControl.Exists() ? m_maskControl : null;
 
     /// <summary>The title menu slides away as a piece menu opens over it.</summary>
     public void LeaveTitleMenu() => TitleMenuOf(titleMenu)?.MenuFadeOut();
@@ -104,18 +113,40 @@ public partial class GeneralManager
         }
         if (nc is not null)
         {
-            AssistOn(nc.autoPitchDemoEnabled, ShellSeams.TurnOnAutoPitch);
-            AssistOn(nc.autoRhythmDemoEnabled, ShellSeams.TurnOnAutoRhythm);
+            AssistsOn(nc.autoPitchDemoEnabled, nc.autoRhythmDemoEnabled);
         }
-        AssistOn(Dm?.autoPitchEquipped == true, ShellSeams.TurnOnAutoPitch);
-        AssistOn(Dm?.autoRhythmEquipped == true, ShellSeams.TurnOnAutoRhythm);
+        AssistsOn(Dm?.autoPitchEquipped == true, Dm?.autoRhythmEquipped == true);
     }
 
-    private static void AssistOn(bool wanted, Action? turnOn)
+    /// <summary>The keyboard's assist zones switched on; a keyboard without them logs.</summary>
+    private void AssistsOn(bool pitch, bool rhythm)
     {
-        if (wanted)
+        if (!pitch && !rhythm)
         {
-            turnOn?.Invoke();
+            return;
+        }
+        var kb = Kb;
+        if (pitch)
+        {
+            if (kb?.m_snapChecker is { } snap && snap.Exists())
+            {
+                snap.TurnOnAutoPitch();
+            }
+            else
+            {
+                Log.Warning("No snap zone to switch the pitch assist on");
+            }
+        }
+        if (rhythm)
+        {
+            if (kb?.m_autoPlayChecker is { } auto && auto.Exists())
+            {
+                auto.TurnOnAutoRhythm();
+            }
+            else
+            {
+                Log.Warning("No auto-play zone to switch the rhythm assist on");
+            }
         }
     }
 
@@ -146,8 +177,7 @@ public partial class GeneralManager
         SetAll(hpGaugeCovers, false);
         if (built && nc is { isRehearsal: true })
         {
-            AssistOn(nc.autoPitchOn, ShellSeams.TurnOnAutoPitch);
-            AssistOn(nc.autoRhythmOn, ShellSeams.TurnOnAutoRhythm);
+            AssistsOn(nc.autoPitchOn, nc.autoRhythmOn);
         }
         return built;
     }
@@ -187,6 +217,21 @@ public partial class GeneralManager
         ShowPerformanceCanvases(false);
     }
 
+    /// <summary>
+    /// With the performance canvases: the money pill at the top right, which would sit on the HUD's score, goes away,
+    /// and the track cover's look shows.
+    /// </summary>
+    private void PerformanceOnlyDressing()
+    {
+        if (!trackCanvas.Exists())
+        {
+            return;
+        }
+        bool performing = trackCanvas!.IsActiveSelf;
+        DataManager.dManager?.totalMoneyText?.SceneObject.Parent?.SetActive(!performing);
+        Mask?.SceneObject.Find(Scenes.TrackCover.LookName)?.SetActive(performing);
+    }
+
     /// <summary>The performance's background, rolls and HUD, all shown or all hidden.</summary>
     public void ShowPerformanceCanvases(bool on)
     {
@@ -202,9 +247,9 @@ public partial class GeneralManager
         yield return Wait.Seconds(curtainStayTime);
         Nc?.PrepareScore();
         CurtainStartOpening();
-        if (!Asked(ShellSeams.MaskOnScreen))
+        if (Mask is { maskOnScreen: false } mask)
         {
-            ShellSeams.MaskStartMovingIn?.Invoke();
+            mask.MaskStartMovingIn();
         }
         if (Kb is { isPaused: true } kb)
         {
@@ -311,9 +356,9 @@ public partial class GeneralManager
     public void SetStatusForQuiting()
     {
         // The keyboard leaves for the menus too: the piece menu does not cover the left edge it stands on.
-        if (Asked(ShellSeams.KbOnScreen))
+        if (Kb is { kbOnScreen: true } kb)
         {
-            ShellSeams.KbStartMovingOut?.Invoke();
+            kb.KbStartMovingOut();
         }
         if (!inStory)
         {
@@ -321,9 +366,9 @@ public partial class GeneralManager
             return;
         }
         SetGameStatus(GameStatus.StoryMode);
-        if (Asked(ShellSeams.MaskOnScreen))
+        if (Mask is { maskOnScreen: true } mask)
         {
-            ShellSeams.MaskStartMovingOut?.Invoke();
+            mask.MaskStartMovingOut();
         }
     }
 }

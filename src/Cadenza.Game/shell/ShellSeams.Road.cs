@@ -1,6 +1,6 @@
 namespace Cadenza.Game;
 
-/// <summary>The receivers the performance road calls that belong to the improvisation, the editor, the assists, the track cover and the story.</summary>
+/// <summary>The receivers the performance road calls that belong to the improvisation, the editor and the story.</summary>
 public static partial class ShellSeams
 {
     /// <summary>The improvisation scheduler builds its first section; false when it could not.</summary>
@@ -16,13 +16,6 @@ public static partial class ShellSeams
     public static Action? TurnOnBossHpGauges;
     public static Action? TurnOffBossHpGauges;
 
-    /// <summary>The play assists.</summary>
-    public static Action? TurnOnAutoPitch;
-    public static Action? TurnOnAutoRhythm;
-
-    /// <summary>The track cover slides in over the rolls' right end.</summary>
-    public static Action? MaskStartMovingIn;
-
     /// <summary>The campus background and the event picture are cleared on the way back to the story.</summary>
     public static Action? ClearStoryPictures;
 
@@ -32,8 +25,6 @@ public static partial class ShellSeams
         InitializeCpPreparation = null;
         FadeInCustomAccompaniment = null;
         TurnOnBossHpGauges = TurnOffBossHpGauges = null;
-        TurnOnAutoPitch = TurnOnAutoRhythm = null;
-        MaskStartMovingIn = null;
         ClearStoryPictures = null;
     }
 }

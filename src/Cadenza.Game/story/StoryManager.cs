@@ -47,23 +47,13 @@ public partial class StoryManager : Component
             {
                 SceneObject.KeepAcrossScenes(SceneObject);
             }
-            PublishSeams();
+            LinkPlayerData();
         }
         else if (sManager != this)
         {
             SceneObject.Destroy(SceneObject);
         }
         centralBuildingFc?.SetStringVariable("censorReplace", InputFieldCensor.replacementText);
-    }
-
-    /// <summary>Lets the shell and the player data reach the story without knowing this class.</summary>
-    private void PublishSeams()
-    {
-        ShellSeams.CentralBuildingFc = () => sManager?.centralBuildingFc;
-        ShellSeams.FirstMovementFc = () => sManager?.MainStoryFlowchart(0, 0);
-        ShellSeams.SetStoryPlayerName = name => sManager?.SetPlayerName(name);
-        ShellSeams.CallStoryFc = (isMain, sym, mmt) => sManager?.CallStoryFc(isMain, sym, mmt);
-        LinkPlayerData();
     }
 
     private static void LinkPlayerData()

@@ -267,7 +267,6 @@ public sealed class AmbienceTests : IDisposable
         Assert.True(nc.currVfxControl.Exists());
         Assert.False(nc.currVfxControl!.trackOutline!.Enabled);
         Assert.Equal(2, nc.nndAsset.Length);
-        Assert.NotNull(PerfSeams.BeatEffectStep);
         Assert.NotNull(Templates.Get("Prefabs/Judge/PtcSmall")!.GetComponent<OneTimeParticleControl>());
         PerfSeams.ResetKeyboardSeams();
     }

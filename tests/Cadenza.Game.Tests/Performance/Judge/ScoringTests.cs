@@ -46,17 +46,18 @@ public sealed class ScoringTests
     }
 
     [Theory]
-    [InlineData(0, PerfSeams.StatusPlaying, true)]
-    [InlineData(1, PerfSeams.StatusPlaying, false)]
-    [InlineData(0, PerfSeams.StatusEditorPlaying, false)]
+    [InlineData(0, (int)GeneralManager.GameStatus.Playing, true)]
+    [InlineData(1, (int)GeneralManager.GameStatus.Playing, false)]
+    [InlineData(0, (int)GeneralManager.GameStatus.EditorPlaying, false)]
     public void Five_misses_in_a_row_show_the_hint_on_normal_only_and_three_hits_hide_it(int difficulty, int status, bool shown)
     {
         using var host = new HeadlessHost();
         var rig = JudgeRig.Build(host, "");
         var nc = rig.Nc;
         rig.Kb.currDifficulty = difficulty;
-        PerfSeams.judgeGameStatus = () => status;
-        try
+        var gm = host.Build(() => new SceneObject("GeneralManager").AddComponent<GeneralManager>());
+        host.Step();
+        gm.currGS = (GeneralManager.GameStatus)status;
         {
             for (int i = 0; i < 4; i++)
             {
@@ -72,10 +73,6 @@ public sealed class ScoringTests
             }
             host.Step(30);
             Assert.False(nc.hintPanelMobile.SceneObject.IsActiveSelf);
-        }
-        finally
-        {
-            PerfSeams.judgeGameStatus = null;
         }
     }
 

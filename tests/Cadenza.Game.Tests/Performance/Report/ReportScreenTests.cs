@@ -20,6 +20,8 @@ public sealed class ReportScreenTests
         (rig.Nc.perfectCount, rig.Nc.goodCount, rig.Nc.okCount, rig.Nc.badCount, rig.Nc.missCount) = (80, 10, 5, 3, 2);
         rig.Nc.score = 9870;
 
+        // The curtains stay closing while the panel is looked at.
+        rig.Gm.curtainCloseTime = 5f;
         rig.Nc.ShowReport();
         panel.Show();
         rig.Nc.ShowGradeIconInReport();
