@@ -151,5 +151,10 @@ public partial class KeyboardControl
         registry.Register("DialogPause", () => kbControl?.DialogPause());
         registry.Register("Restart", () => kbControl?.Restart());
         registry.Register("QuitPerforming", () => kbControl?.QuitPerforming());
+        // A story script chooses a piece and starts it.
+        registry.Register("SetPieceFinderInChamber", (string finder) => kbControl?.SetPieceFinderInChamber(finder));
+        registry.Register("SetDifficultyInChamber", (int difficulty) => kbControl?.SetDifficultyInChamber(difficulty));
+        registry.Register("LoadPieceFinderInChamber", () => kbControl?.LoadPieceFinderInChamber());
+        registry.Register("InitializeNoteSequences", (string finder) => kbControl?.InitializeNoteSequences(finder));
     }
 }

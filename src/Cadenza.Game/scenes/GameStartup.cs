@@ -36,6 +36,8 @@ public static class GameStartup
             ("FstFadeIn", g => g.FstFadeIn()), ("FstFadeOut", g => g.FstFadeOut()), ("FstStartLeft", g => g.FstStartLeft()),
             ("FstStartRight", g => g.FstStartRight()), ("FstSwipeRCL", g => g.FstSwipeRCL()),
             ("SetTitleMenuForFST", g => g.SetTitleMenuForFST()), ("EndFtue", g => g.EndFtue()),
+            ("CurtainStartOpening", g => g.CurtainStartOpening()), ("AssignStoryMusicAmg", g => g.AssignStoryMusicAmg()),
+            ("UnloadAssets", g => g.UnloadAssets()), ("ShowNameField", g => g.ShowNameField()),
         })
         {
             ops.Register(name, () =>
@@ -44,8 +46,14 @@ public static class GameStartup
                 {
                     op(gm);
                 }
+                else
+                {
+                    Log.Warning($"No shell for \"{name}\"");
+                }
             });
         }
+        ops.Register("MetronomeAnim", (float inDur, float stayDur, float outDur, float bpm, bool showBpm, int charAnim) =>
+            GeneralManager.gManager?.MetronomeAnim(inDur, stayDur, outDur, bpm, showBpm, charAnim));
         // The road of a performance and the judge's clear conditions.
         ops.Register("SetStatusForQuiting", () => GeneralManager.gManager?.SetStatusForQuiting());
         ops.Register("ReportDone", () => GeneralManager.gManager?.ReportDone());

@@ -67,6 +67,12 @@ public static partial class MainScene
         var report = ReportLook.Build(reportCanvas.SceneObject);
         report.Wire(nc, dm);
         gm.reportPanel = report;
+        gm.diffiIconInRs = report.difficultyIcon?.SceneObject;
+        gm.diffiIconSprite = ReportLook.DifficultySprites();
+        if (hud is not null)
+        {
+            BuildDialogBox(gm, hud);
+        }
         gm.reportScreen = report.SceneObject;
         gm.reportDoneBtn = report.doneButton;
 
@@ -74,6 +80,17 @@ public static partial class MainScene
         gm.m_keyboardControl = kb;
         gm.m_noteChecker = nc;
         return new PerformanceObjects(kb, nc, report, title, assists);
+    }
+
+    /// <summary>The performance's dialog box along the bottom, which the accompanist's character actions show and hide.</summary>
+    private static void BuildDialogBox(GeneralManager gm, SceneObject hud)
+    {
+        var box = ShellUi.Rect("Dialog Box", hud, new Vector2(0.5f, 0f), new Vector2(160f, 40f), new Vector2(1200f, 150f));
+        ShellUi.Fill(box, Panel with { A = 0.92f }, ShapeKind.RoundedRect, 0.2f);
+        box.AddComponent<Outline>().Color = Gold with { A = 0.6f };
+        gm.inGameDialogText = ShellUi.Label("Line", box, "", 30f, Ivory, ShellUi.Center, Vector2.Zero, new Vector2(1120f, 120f), Alignment.MiddleLeft);
+        box.SetActive(false);
+        gm.dialogBox = box;
     }
 
     /// <summary>The piece's name across the closing curtains: fades in, stays, fades out.</summary>

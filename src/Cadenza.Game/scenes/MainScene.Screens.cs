@@ -110,17 +110,23 @@ public static partial class MainScene
         menu.SetActive(false);
         gm.titleMenu = menu;
 
-        // The title portrait walks in on the left while the menu is shown.
+        // The portraits on the stage: the first walks in on the left while the title menu is shown; in a
+        // performance the accompanist's portrait walks in there too.
         var stage = gm.tsBgGroup;
-        var sil = Content.TryLoad<Sprite>(PortraitArt.SilhouettePath(1)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
-        var full = Content.TryLoad<Sprite>(PortraitArt.FullColorPath(1)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
-        var pattern = Sprite.Shape(ShapeKind.Circle, 0f, 5.4f, 5.4f);
-        var portrait = PortraitControl.Create("Title Portrait", stage, sil, full, pattern, onScreenX: -4.6f, offScreenX: -13f, y: -0.7f);
-        var size = new Vector2(4.2f, 6.3f);
-        portrait.GetComponent<SpriteVisual>()!.Size = size;
-        portrait.SceneObject.Find(PortraitControl.FullColorChildName)!.GetComponent<SpriteVisual>()!.Size = size;
-        portrait.pattern!.Color = Gold.WithAlpha(0f);
-        gm.charPortrait = new PortraitControl?[] { null, portrait };
+        gm.charPortrait = new PortraitControl?[portraitChars.Max() + 1];
+        foreach (int c in portraitChars)
+        {
+            var sil = Content.TryLoad<Sprite>(PortraitArt.SilhouettePath(c)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
+            var full = Content.TryLoad<Sprite>(PortraitArt.FullColorPath(c)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
+            var pattern = Sprite.Shape(ShapeKind.Circle, 0f, 5.4f, 5.4f);
+            string name = c == 1 ? "Title Portrait" : "Portrait " + NumberText.Int(c);
+            var portrait = PortraitControl.Create(name, stage, sil, full, pattern, onScreenX: -4.6f, offScreenX: -13f, y: -0.7f);
+            var size = new Vector2(4.2f, 6.3f);
+            portrait.GetComponent<SpriteVisual>()!.Size = size;
+            portrait.SceneObject.Find(PortraitControl.FullColorChildName)!.GetComponent<SpriteVisual>()!.Size = size;
+            portrait.pattern!.Color = Gold.WithAlpha(0f);
+            gm.charPortrait[c] = portrait;
+        }
 
         var notes = SceneObject.Create<Particles>("Title Notes", stage);
         notes.Transform.Position = new Vector3(0f, -6.5f, 0f);
@@ -164,8 +170,37 @@ public static partial class MainScene
         map.SetActive(false);
         gm.campusMap = map;
         BackButton(story, () => GeneralManager.gManager?.LeaveStoryMap());
+        BuildNameField(story, gm);
         story.SetActive(false);
         gm.storyCanvas = story;
+    }
+
+    /// <summary>The player-name panel the first movement opens: the field with its censor, a random name, confirm.</summary>
+    private static void BuildNameField(SceneObject story, GeneralManager gm)
+    {
+        var panel = ShellUi.Rect("Name Panel", story, ShellUi.Center, new Vector2(0f, 60f), new Vector2(900f, 380f));
+        ShellUi.Fill(panel, Panel with { A = 0.97f }, ShapeKind.RoundedRect, 0.08f, raycast: true);
+        panel.AddComponent<Outline>().Color = Gold with { A = 0.6f };
+        ShellUi.Label("Header", panel, "{Story_Name Title}", 36f, Gold, ShellUi.Center, new Vector2(0f, 130f), new Vector2(800f, 56f));
+        var field = EditorTemplates.Field("Name Field", panel, new Vector2(0f, 30f), 520f, ContentType.Standard, ShellUi.Center);
+        field.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        field.CharacterLimit = nameCharacterLimit;
+        var control = field.AddComponent<InputFieldControl>();
+        control.selectOnEnable = true;
+        control.panel = panel;
+        var censor = field.AddComponent<InputFieldCensor>();
+        censor.bannedWordsFiles = InputFieldCensor.LoadBannedWordFiles();
+        // The field's edit binding: a banned word is replaced as soon as it is typed.
+        field.Changed.Add(_ => censor.CheckAndReplaceBannedWords());
+        control.nameRandomizerBtn = ShellUi.Button("Random Name", panel, new Vector2(-170f, -110f), new Vector2(300f, 72f), "{Story_Random Name}",
+            28f, Panel, Ivory, control.NameRandomizer);
+        var refused = ShellUi.Label("Refused", panel, "{Story_Name Refused}", 24f, Velvet, ShellUi.Center, new Vector2(0f, -35f),
+            new Vector2(800f, 40f));
+        refused.SceneObject.SetActive(false);
+        control.refusedNotice = refused.SceneObject;
+        ShellUi.Button("Confirm", panel, new Vector2(170f, -110f), new Vector2(300f, 72f), "{Menu_Confirm}", 28f, Gold, Night, control.ConfirmName);
+        panel.SetActive(false);
+        gm.nameFieldPanel = panel;
     }
 
     // ---- the editor screen: the editor brings its own panel; this one always leads back ----

@@ -59,7 +59,12 @@ public static partial class MainScene
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
-            StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
+            var sm = StoryScreen.CreateManager(dm);
+            // The story's music is the shell's music flowchart; the performance's dialogue has its own.
+            sm.bgmFC = gm.bgmFC;
+            sm.igdFc = SceneObject.Create<Flowchart>("In-Game Dialogue", sm.SceneObject);
+            sm.igdFc.Asset = Content.Load<FlowchartAsset>(inGameDialogueFlowchart);
+            StoryScreen.Build(storyCanvas, sm);
             BuildArchive(storyCanvas);
         }
         BuildEditorScreen(root, gm);

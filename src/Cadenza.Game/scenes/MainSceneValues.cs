@@ -23,6 +23,10 @@ public static class MainSceneValues
 
     public const string bgmFlowchart = "Flowcharts/BgmTitle";
     public const string langFlowchart = "Flowcharts/Language";
+    public const string inGameDialogueFlowchart = "Flowcharts/InGameDialogue";
+
+    /// <summary>The characters with a portrait on the stage (the title's and the performances').</summary>
+    public static readonly int[] portraitChars = { 1, 2 };
 
     public const float cameraSize = 5.4f;
     public static readonly Color cameraBackground = Palette.Night;
@@ -39,6 +43,9 @@ public static class MainSceneValues
 
     /// <summary>The story's name for a new player, by language.</summary>
     public static readonly string[] defaultName = { "Robin", "知音" };
+
+    /// <summary>The longest player name the name field takes.</summary>
+    public const int nameCharacterLimit = 12;
 
     /// <summary>Seconds the editor's two panels take to turn in or away.</summary>
     public const float editorPanelTurnTime = 0.5f;

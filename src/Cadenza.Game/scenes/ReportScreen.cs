@@ -14,6 +14,7 @@ public sealed class ReportScreenControl : Component
     public GeneralTransition? panelGt;
     public Button? doneButton;
     public Image? gradeIcon;
+    public Image? difficultyIcon;
     public Text? gradeLetter;
 
     public Text? playerName, score, highestCombo, perfect, good, ok, bad, miss, wrongBtn, hitRate, money, affection;
@@ -102,6 +103,9 @@ public static class ReportLook
     public const float FadeDuration = 0.5f;
     private const float Title = 64f, Heading = 40f, Body = 28f, Small = 22f;
 
+    /// <summary>The difficulty icons: a disc for normal, a peak for hard.</summary>
+    public static Sprite?[] DifficultySprites() => new Sprite?[] { Sprite.Shape(ShapeKind.Circle), Sprite.Shape(ShapeKind.Triangle) };
+
     /// <summary>One round icon per grade; the letter and colour come from the panel.</summary>
     public static Sprite?[] GradeSprites() =>
         Enumerable.Range(0, 6).Select(_ => (Sprite?)Sprite.Shape(ShapeKind.Circle, 0f, 2f, 2f)).ToArray();
@@ -124,6 +128,9 @@ public static class ReportLook
         Box(o, "Background", Vector2.Zero, PanelSize, V.Panel);
         Label(o, "Title", "{Report_Title}", Title, Gold, new Vector2(0, 370), new Vector2(1100, 90), Alignment.MiddleCenter);
         rc.playerName = Label(o, "Player Name", "", Body, V.Natural, new Vector2(0, 300), new Vector2(1100, 44), Alignment.MiddleCenter);
+        // The difficulty played, right of the title; the judge gives it its picture.
+        rc.difficultyIcon = Box(o, "Difficulty Icon", new Vector2(400, 370), new Vector2(56, 56), Gold);
+        rc.difficultyIcon.SceneObject.SetActive(false);
 
         // Left column: score, combo and the counts, a label and its value per row.
         float x = -300f, y = 220f;

@@ -37,6 +37,21 @@ public partial class GeneralManager
     public Text? concertHallDialogText;
 
     public bool withNameRandomizer;
+
+    /// <summary>The panel of the player-name field, which the first story movement opens.</summary>
+    public SceneObject? nameFieldPanel;
+
+    /// <summary>Opens the player-name panel (the story calls it by name).</summary>
+    public void ShowNameField()
+    {
+        if (!nameFieldPanel.Exists())
+        {
+            Log.Warning("No player-name field to show");
+            return;
+        }
+        nameFieldPanel!.SetActive(true);
+        nameFieldPanel.MoveToEnd();
+    }
     public bool isTestMode;
     public Text? testModeText;
 
