@@ -210,16 +210,29 @@ public partial class NoteChecker
         }
     }
 
-    /// <summary>The hint panel names the keys the player has bound, as the options screen shows them.</summary>
+    /// <summary>
+    /// The hint panel names the keys the player has bound: as the options screen shows them, or, without that
+    /// screen, from the keyboard's current bindings.
+    /// </summary>
     public void UpdateBindingDisplayElsewhere()
     {
-        if (optionBindingRegular.Exists() && hintPanelBindingRegular.Exists())
+        ShowBinding(hintPanelBindingRegular, optionBindingRegular, KeyboardControl.RegularAction);
+        ShowBinding(hintPanelBindingSharp, optionBindingSharp, KeyboardControl.SharpAction);
+    }
+
+    private void ShowBinding(Text? hint, Text? option, string action)
+    {
+        if (!hint.Exists())
         {
-            hintPanelBindingRegular!.Value = optionBindingRegular!.Value;
+            return;
         }
-        if (optionBindingSharp.Exists() && hintPanelBindingSharp.Exists())
+        if (option.Exists())
         {
-            hintPanelBindingSharp!.Value = optionBindingSharp!.Value;
+            hint!.Value = option!.Value;
+        }
+        else if (Kb is { } kb)
+        {
+            hint!.Value = kb.Actions.DisplayName(action);
         }
     }
 

@@ -8,6 +8,9 @@ public static class GameStartup
 {
     public const string MainSceneName = "Main";
 
+    /// <summary>The developer test key (hold minus for test mode and its frame rates); off unless the build asks for it.</summary>
+    public static bool DeveloperTestKey { get; set; }
+
     /// <summary>The first scene of a build without the compliance step.</summary>
     public const string LaunchSceneName = LaunchScene.LaunchSceneName;
 

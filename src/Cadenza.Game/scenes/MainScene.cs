@@ -76,6 +76,7 @@ public static partial class MainScene
         BuildSwipe(root, gm);
         // The metronome pops up over the swipe.
         BuildPopups(root, gm);
+        BuildTestModeText(root, gm);
         BuildCover(root, gm);
         BuildCurtainCanvas(gm);
         yield return null;
@@ -328,6 +329,18 @@ public static partial class MainScene
         ShellUi.Button("Start", menu, new Vector2(0f, -135f), new Vector2(300f, 80f), "{Binding_Start}", 28f, Gold, Night, gm.FtueStartPressed);
         menu.SetActive(false);
         gm.ftueMenu = menu;
+    }
+
+    // ---- the developer test mode: the key is an option, off by default; its text shows the frame rates ----
+
+    private static void BuildTestModeText(SceneObject root, GeneralManager gm)
+    {
+        gm.testBtnEnabled = GameStartup.DeveloperTestKey;
+        var text = ShellUi.Label("Test Mode", root, "", 22f, Ivory, new Vector2(0f, 1f), new Vector2(90f, -70f), new Vector2(160f, 90f),
+            Alignment.UpperLeft);
+        text.SceneObject.AddComponent<FrameRateCounter>();
+        text.SceneObject.SetActive(false);
+        gm.testModeText = text;
     }
 
     // ---- the full-screen cover the game opens behind ----

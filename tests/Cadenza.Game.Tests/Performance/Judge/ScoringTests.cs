@@ -55,6 +55,7 @@ public sealed class ScoringTests
         var rig = JudgeRig.Build(host, "");
         var nc = rig.Nc;
         rig.Kb.currDifficulty = difficulty;
+        rig.Kb.Actions.Override(KeyboardControl.SharpAction, "Keyboard/K");
         var gm = host.Build(() => new SceneObject("GeneralManager").AddComponent<GeneralManager>());
         host.Step();
         gm.currGS = (GeneralManager.GameStatus)status;
@@ -66,6 +67,11 @@ public sealed class ScoringTests
             Assert.False(nc.hintPanelMobile!.SceneObject.IsActiveSelf);
             nc.MissNote();
             Assert.Equal(shown, nc.hintPanelMobile.SceneObject.IsActiveSelf);
+            if (shown)
+            {
+                // The keys the player has bound, without an options screen to copy them from.
+                Assert.Equal(("F", "K"), (nc.hintPanelBindingRegular!.Value, nc.hintPanelBindingSharp!.Value));
+            }
             Assert.Equal(0, nc.score);
             for (int i = 0; i < 3; i++)
             {

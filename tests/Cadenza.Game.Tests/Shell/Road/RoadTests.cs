@@ -88,10 +88,19 @@ public sealed class RoadTests : IDisposable
     public void A_free_play_performance_runs_from_the_menu_through_the_report_back_to_the_menu()
     {
         IntoFreePlay();
+        // The title music fades out as the menu opens and stays out under the performance.
+        Assert.Null(Cadenza.Game.Platform.MusicManager.Instance!.CurrentMusic);
         Confirm();
         ThroughTheIntro();
+        Assert.Null(Cadenza.Game.Platform.MusicManager.Instance.CurrentMusic);
         var notes = Kb.currentPianoRoll!.GetComponentsInTree<NoteControl>().Count();
         Assert.True(notes > 0);
+        // The accompanist's portrait walks in with the roll's first event, its pattern behind it.
+        Host.StepSeconds(1);
+        var portrait = Gm.charPortrait[1]!;
+        Assert.Same(portrait.SceneObject, Kb.currAC!.currChar);
+        Assert.True(portrait.onScreen || portrait.entering);
+        Assert.True(portrait.GetComponent<SpriteVisual>()!.Color.A > 0f);
 
         // Nobody plays: every note is missed, then the end mark brings the report behind the closing curtains.
         Assert.True(Host.StepUntil(() => Gm.currGS == GameStatus.ReportScreen, 60 * 60));
@@ -105,6 +114,9 @@ public sealed class RoadTests : IDisposable
         Assert.True(Gm.fpMenu!.IsActiveSelf && Gm.inTitleBgGroup!.IsActiveSelf);
         Assert.True(Gm.leftCurtain!.IsActiveSelf && !Gm.inCurtainOpening);
         Assert.True(Nc.missCount > 0);
+        // The difficulty played (normal) shows its icon on the report.
+        Assert.True(Gm.diffiIconInRs!.IsActiveInTree);
+        Assert.Equal(ShapeKind.Circle, Gm.diffiIconInRs.GetComponent<Image>()!.Shape);
         Assert.Equal(
             (NumberText.Int(Nc.perfectCount), NumberText.Int(Nc.missCount), NumberText.Int(Nc.score), NoteChecker.HitRateText(Nc.validHitRate)),
             (report.perfect!.Value, report.miss!.Value, report.score!.Value, report.hitRate!.Value));
