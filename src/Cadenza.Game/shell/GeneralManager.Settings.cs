@@ -123,8 +123,14 @@ public partial class GeneralManager
     // ---- language ----
 
     /// <summary>Selects a language by index: stored, selected in the string table, its flowchart block run, labels refreshed.</summary>
+    /// <summary>An index outside the list is logged and the language stays as it is (the stored index with it).</summary>
     public void SetLanguage(int newLangNumber)
     {
+        if (newLangNumber < 0 || newLangNumber >= langCodeList.Length)
+        {
+            Log.Warning($"Language index {newLangNumber} is not in the language list of {langCodeList.Length}");
+            return;
+        }
         CurrLangIndex = newLangNumber;
         ApplyCurrentLanguage();
     }

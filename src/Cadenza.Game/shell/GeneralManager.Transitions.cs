@@ -510,6 +510,13 @@ public partial class GeneralManager
             SceneObject.Destroy(obj);
             return;
         }
+        // A sweep still running on this side is taken over: it stops emitting and its trail dies out.
+        var running = left ? currFstp_1 : currFstp_2;
+        if ((left ? fstMovingLeft : fstMovingRight) && running.Exists())
+        {
+            running!.Stop();
+            StartRoutine(DestroyAfter(running.SceneObject, running.StartLifetime.Max));
+        }
         ps.Play();
         if (left)
         {

@@ -116,6 +116,25 @@ public sealed class TransitionTests
     }
 
     [Fact]
+    public void A_second_sweep_started_while_the_first_runs_takes_over_and_the_first_dies_out()
+    {
+        using var kit = new MainSceneKit();
+        var gm = kit.Gm;
+        gm.FstStartLeft();
+        var first = gm.currFstp_1!;
+        kit.Host.StepSeconds(gm.fstDuration / 2);
+        gm.FstStartLeft();
+        var second = gm.currFstp_1!;
+        Assert.NotSame(first, second);
+        Assert.False(first.IsPlaying);
+        kit.Host.StepSeconds(first.StartLifetime.Max + 0.05);
+        Assert.False(first.SceneObject.IsAlive);
+        Assert.True(second.SceneObject.IsAlive && second.IsPlaying);
+        kit.Host.StepSeconds(gm.fstDuration + second.StartLifetime.Max + 0.1);
+        Assert.False(second.SceneObject.IsAlive);
+    }
+
+    [Fact]
     public void A_cover_on_the_title_menu_changes_the_screen_under_it_and_ends_on_the_menu()
     {
         using var kit = new MainSceneKit();
