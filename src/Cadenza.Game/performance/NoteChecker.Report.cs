@@ -367,6 +367,11 @@ public partial class NoteChecker
             UpdateHighestComboText();
         }
         UpdateFocusGauge();
+        // The last judgement of the previous performance must not greet the next one.
+        if (feedbackText.Exists())
+        {
+            feedbackText!.Value = "";
+        }
         missCombo = 0;
         hintPanel?.StartFadingToA();
         hintPanelMobile?.StartFadingToA();

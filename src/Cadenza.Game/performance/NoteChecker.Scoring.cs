@@ -91,6 +91,12 @@ public partial class NoteChecker
         if (gauge.Value != currentFocus)
         {
             float v = Ease.SmoothDamp(gauge.Value, currentFocus, ref sliderVelocity, 0.5f, GameClock.DeltaTime);
+            // Near the target the steps fall under the float's precision and the gauge would stall short of it.
+            if (MathF.Abs(v - currentFocus) < FocusSnapDistance)
+            {
+                v = currentFocus;
+                sliderVelocity = 0f;
+            }
             gauge.SetSilently(v);
             focusGaugeDup?.SetSilently(gauge.Value);
         }
@@ -99,6 +105,9 @@ public partial class NoteChecker
             FlickerFullGauge();
         }
     }
+
+    /// <summary>How near the focus the gauge snaps onto it.</summary>
+    public const float FocusSnapDistance = 0.05f;
 
     // The full gauge's fill follows the loudness of the music.
     private void FlickerFullGauge()

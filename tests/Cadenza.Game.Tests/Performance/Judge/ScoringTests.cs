@@ -30,6 +30,23 @@ public sealed class ScoringTests
         Assert.DoesNotContain(1, rig.Roll.Ac.activeVfx_31);
     }
 
+    [Theory]
+    [InlineData(30.0)]
+    [InlineData(60.0)]
+    [InlineData(240.0)]
+    public void A_full_focus_fills_the_gauge_exactly_and_its_fill_follows_the_loudness(double rate)
+    {
+        using var host = new HeadlessHost(1.0 / rate);
+        var rig = JudgeRig.Build(host, "");
+        var nc = rig.Nc;
+        nc.currentFocus = (int)nc.focusGauge!.Max;
+        host.StepSeconds(8);
+        Assert.Equal(nc.focusGauge.Max, nc.focusGauge.Value);
+        // Silence: the loudness reads as its floor and the fill's red channel follows it.
+        Assert.Equal(-160f, nc.dbValue);
+        Assert.Equal(16f, nc.focusFill!.Color.R);
+    }
+
     [Fact]
     public void The_gauge_follows_the_focus_smoothly_and_both_gauges_agree()
     {
@@ -79,6 +96,12 @@ public sealed class ScoringTests
             }
             host.Step(30);
             Assert.False(nc.hintPanelMobile.SceneObject.IsActiveSelf);
+
+            // The next performance starts without the last judgement on screen.
+            nc.MissNote();
+            Assert.NotEqual("", nc.feedbackText!.Value);
+            nc.ClearScore();
+            Assert.Equal("", nc.feedbackText.Value);
         }
     }
 
