@@ -54,6 +54,7 @@ public static partial class MainScene
         rows.SetParent(tracks, keepWorld: true);
         rows.AddComponent<FollowKeyboardHeight>().keyboard = kb;
         PlayTestScene.JudgementLine(kb.accompanistPos.X).SetParent(tracks, keepWorld: true);
+        TrackCover.BuildWing(tracks, kb.kbOffsetX);
 
         TrackCover.Build(gm);
         PauseMenu.Build(kb);

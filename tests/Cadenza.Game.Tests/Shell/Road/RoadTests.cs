@@ -135,6 +135,37 @@ public sealed class RoadTests : IDisposable
         Assert.True(Cursor.Visible);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_wider_camera_view_shows_no_notes_beyond_the_track_cover_or_left_of_the_keyboard(int preset)
+    {
+        IntoFreePlay();
+        Confirm();
+        ThroughTheIntro();
+        Host.Build(() => Gm.SwitchCamera(preset));
+        Host.StepSeconds(Gm.cameraMoveDuration + 0.1);
+        var cover = Gm.m_maskControl!.SceneObject.Find(Cadenza.Game.Scenes.TrackCover.LookName)!;
+        var wing = Gm.trackCanvas!.Find("Left Wing")!;
+        Assert.True(cover.IsActiveInTree && wing.IsActiveInTree);
+        var (coverLeft, coverRight) = Extent(cover.GetComponentInTree<SpriteVisual>()!);
+        var (wingLeft, wingRight) = Extent(wing.GetComponentInTree<SpriteVisual>()!);
+        Assert.True(coverRight >= Gm.cameraBorderRight, $"cover ends at {coverRight}, the view at {Gm.cameraBorderRight}");
+        Assert.True(wingLeft <= Gm.cameraBorderLeft, $"wing starts at {wingLeft}, the view at {Gm.cameraBorderLeft}");
+        Assert.Equal(Kb.kbOffsetX, wingRight, 3);
+        // Both draw over every note.
+        int notesTop = Kb.currentPianoRoll!.GetComponentsInTree<SpriteVisual>().Max(v => v.DrawOrder);
+        Assert.True(cover.GetComponentInTree<SpriteVisual>()!.DrawOrder > notesTop);
+        Assert.True(wing.GetComponentInTree<SpriteVisual>()!.DrawOrder > notesTop);
+    }
+
+    private static (float Left, float Right) Extent(SpriteVisual v)
+    {
+        float half = (v.Size?.X ?? v.Sprite!.WorldSize.X) * 0.5f;
+        float x = v.Transform.Position.X;
+        return (x - half, x + half);
+    }
+
     [Fact]
     public void A_rehearsal_plays_at_the_chosen_tempo()
     {
