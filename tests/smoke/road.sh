@@ -61,8 +61,8 @@ timeout 150 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   sleep 6
   shot 1-first-time
   # The first-time start covers the screen into the first story movement: two lines and the question, the name
-  # panel (the default name is confirmed), a line, the first answer, the last lines, the received badge closed,
-  # the chapter menu with its first movements; Back leads to the title menu.
+  # panel (the default name is confirmed), a line, the first answer, the last lines, the chapter menu with its
+  # first movements; Back leads to the title menu.
   click 640 463
   sleep 2
   shot 2-first-story
@@ -75,10 +75,7 @@ timeout 150 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   click 640 273
   sleep 0.6
   for _ in 1 2; do hold_key Return; sleep 0.5; done
-  sleep 1.5
-  shot 2b-badge
-  click 640 474
-  sleep 2.5
+  sleep 4
   shot 2c-chapters
   grep -q "Movement Button List Cleared" "$ROAD_OUT/game.log" || fail "the chapter menu never showed"
   click 99 53

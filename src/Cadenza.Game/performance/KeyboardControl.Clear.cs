@@ -15,6 +15,11 @@ public partial class KeyboardControl
         if (m_autoPlayChecker.Exists())
         {
             m_autoPlayChecker!.TurnOffAutoRhythm();
+            // A passage being auto-played when the performance ends must not carry into the next one.
+            if (m_autoPlayChecker.autoPlay)
+            {
+                m_autoPlayChecker.TurnOffAutoPlay();
+            }
         }
         if (m_snapChecker.Exists())
         {

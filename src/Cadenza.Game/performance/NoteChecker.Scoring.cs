@@ -83,6 +83,10 @@ public partial class NoteChecker
 
     protected override void OnFrame()
     {
+        if (isInfImp)
+        {
+            StepBossGauge();
+        }
         if (!focusGauge.Exists())
         {
             return;
@@ -163,7 +167,7 @@ public partial class NoteChecker
         }
         if (isInfImp)
         {
-            PerfSeams.judgeBossFocusStep?.Invoke(changeAmount, currentFocus);
+            JudgeBossFocusStep(changeAmount);
         }
     }
 

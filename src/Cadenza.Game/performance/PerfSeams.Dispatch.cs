@@ -3,24 +3,9 @@ using Cadenza.Engine;
 
 namespace Cadenza.Game;
 
-/// <summary>
-/// Calls from the accompanist into the improvisation scheduler and the editor's volume fade. Each is optional:
-/// unset, the call does nothing.
-/// </summary>
+/// <summary>The accompanist's volume fade, which the editor may hand in so both fades stay one behaviour.</summary>
 public static partial class PerfSeams
 {
-    /// <summary>Runs a block of the improvisation boss's dialogue flowchart.</summary>
-    public static Action<string>? RunBossDialogueBlock;
-
-    /// <summary>Schedules the next improvisation section (event 21).</summary>
-    public static Action? GenerateNextSection;
-
-    /// <summary>Moves the improvisation section index on (event 21, after scheduling).</summary>
-    public static Action? SectionIndexMoveOn;
-
-    /// <summary>Starts an improvisation section on an accompanist (event 22): section code, second code.</summary>
-    public static Action<AccompanistControl, int, int>? ExecuteSectionAur;
-
     /// <summary>
     /// The smooth volume task (source, from, to, seconds). Unset, <see cref="SmoothVolumeFade"/> runs; the editor
     /// may hand in its own so both fades stay one behaviour.
@@ -53,21 +38,12 @@ public static partial class PerfSeams
     }
 
     /// <summary>Unsets every seam of this file (tests).</summary>
-    public static void ResetDispatch()
-    {
-        RunBossDialogueBlock = null;
-        GenerateNextSection = null;
-        SectionIndexMoveOn = null;
-        ExecuteSectionAur = null;
-        FadeVolumeSmooth = null;
-    }
+    public static void ResetDispatch() => FadeVolumeSmooth = null;
 
     /// <summary>Forgets every performance seam (when a host goes away).</summary>
     public static void ResetAll()
     {
         ResetKeyboardSeams();
         ResetDispatch();
-        judgeBossFocusStep = null;
-        StopBossDialogue = null;
     }
 }

@@ -30,7 +30,8 @@ public static partial class MainScene
     /// </summary>
     internal static IEnumerable Build(SceneBuild build, string saveFileName)
     {
-        build.DeclaredSteps = 2;
+        // Built over several frames while the launch screen shows, so none of them stalls its metronome for long.
+        build.DeclaredSteps = 7;
         var camera = SceneObject.Create<Camera>("Main Camera");
         camera.Size = cameraSize;
         camera.Background = cameraBackground;
@@ -38,7 +39,11 @@ public static partial class MainScene
         var gm = MakeGeneralManager(camera);
         var options = new SliderPlayerOptions();
         var dm = MakeDataManager(gm, options, saveFileName);
+        yield return null;
+
         var performance = BuildPerformance(gm, dm);
+        yield return null;
+
         var em = SceneObject.Create<EditorManager>("EditorManager");
         EditorTemplates.Wire(em);
         ImportTemplates.Wire(em);
@@ -51,11 +56,15 @@ public static partial class MainScene
         var root = canvas.SceneObject;
         BuildTitle(root, gm);
         PieceMenus.Build(root, gm, dm);
+        yield return null;
+
         BuildTitleMenu(root, gm);
         BuildTopBar(root, dm);
         BuildSavingIndicator(root, dm);
         BuildOptionsPanel(root, gm, options);
         BuildFtueMenu(root, gm);
+        yield return null;
+
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
@@ -65,8 +74,12 @@ public static partial class MainScene
             sm.igdFc = SceneObject.Create<Flowchart>("In-Game Dialogue", sm.SceneObject);
             sm.igdFc.Asset = Content.Load<FlowchartAsset>(inGameDialogueFlowchart);
             StoryScreen.Build(storyCanvas, sm);
-            BuildArchive(storyCanvas);
+            ItemScreens.Build(storyCanvas, sm, dm);
+            StoryNoteFxTemplates.Build(sm, storyCanvas);
+            BuildArchive(storyCanvas, sm);
         }
+        yield return null;
+
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
         {
@@ -108,6 +121,7 @@ public static partial class MainScene
         gm.mainCamera = camera;
         gm.bgmFC = bgmFc;
         gm.langFC = langFc;
+        gm.testFc = BossScene.TestFlowchart(obj);
         gm.amgBgm = bgm;
         gm.amgSfx = sfx;
         gm.ftueDefaultLanguageCode = MainSceneValues.ftueDefaultLanguageCode;
@@ -354,26 +368,17 @@ public static partial class MainScene
     }
 
     /// <summary>The archive opens over the story map from its button and closes with its own back button.</summary>
-    private static void BuildArchive(SceneObject storyCanvas)
+    private static void BuildArchive(SceneObject storyCanvas, StoryManager sm)
     {
         var viewer = ArchiveScreen.Build(storyCanvas);
         var archive = viewer.SceneObject;
+        sm.archiveViewer = viewer;
         ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
-            () =>
-            {
-                viewer.ClearCategoryBtn();
-                archive.SetActive(false);
-            }, anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+            () => StoryManager.sManager?.HideArchivePanel(), anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        archive.GetComponent<UiGroup>()!.Alpha = 0f;
         archive.SetActive(false);
         var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,
-            Panel, Ivory, () =>
-            {
-                archive.SetActive(true);
-                archive.MoveToEnd();
-                viewer.InitializeWelcomeMessage();
-                viewer.ClearContent();
-                viewer.LoadCategoryBtn();
-            }, anchor: new Vector2(1f, 1f));
+            Panel, Ivory, () => StoryManager.sManager?.ShowArchivePanel(), anchor: new Vector2(1f, 1f));
         open.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
     }
 }

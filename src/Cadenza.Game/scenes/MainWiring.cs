@@ -27,7 +27,6 @@ internal static class MainWiring
     {
         ShellSeams.GenerateCustomAccompanist = () => EditorManager.eManager?.GenerateCustomAccompanist();
         EditorSeams.ImportAudio = () => EditorManager.eManager?.OpenClipImportWindow();
-        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
         ShellSeams.InitializeCpPreparation = () =>
         {
             if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())

@@ -1,30 +1,21 @@
 namespace Cadenza.Game;
 
-/// <summary>The receivers the performance road calls that belong to the improvisation, the editor and the story.</summary>
+/// <summary>The receivers the performance road calls that belong to the editor and the story pictures.</summary>
 public static partial class ShellSeams
 {
-    /// <summary>The improvisation scheduler builds its first section; false when it could not.</summary>
-    public static Func<bool>? GenerateInfImp;
-
     /// <summary>The editor prepares the chosen custom piece for performance; false when it could not.</summary>
     public static Func<bool>? InitializeCpPreparation;
 
     /// <summary>The custom piece's audio fades in as the curtains open.</summary>
     public static Action? FadeInCustomAccompaniment;
 
-    /// <summary>The boss gauges of the improvisation performance.</summary>
-    public static Action? TurnOnBossHpGauges;
-    public static Action? TurnOffBossHpGauges;
-
     /// <summary>The campus background and the event picture are cleared on the way back to the story.</summary>
     public static Action? ClearStoryPictures;
 
     private static void ResetRoad()
     {
-        GenerateInfImp = null;
         InitializeCpPreparation = null;
         FadeInCustomAccompaniment = null;
-        TurnOnBossHpGauges = TurnOffBossHpGauges = null;
         ClearStoryPictures = null;
     }
 }

@@ -51,6 +51,9 @@ public sealed class CompletenessTests
         ["EditorManager.currSectionMasterControl"] = "made when a clip is imported",
         ["EditorManager.currCustomAccompanistAS"] = "made when a clip is imported",
         ["StoryManager.currMsLockPanelCtrl"] = "the lock panel of the page shown",
+        ["StoryManager.selectedItem"] = "the item selected in the inventory",
+        ["StoryManager.selectedItemInShop"] = "the item selected in the shop",
+        ["StoryManager.currStoryNoteFxManager"] = "the note effects of the story line shown",
         // The platform hides the key-binding menu and shows the on-screen buttons; neither is built on the desktop.
         ["GeneralManager.virtualBtns"] = "on-screen buttons are the controls branch's",
         ["GeneralManager.controlBindingMenu"] = "key rebinding is the controls branch's",

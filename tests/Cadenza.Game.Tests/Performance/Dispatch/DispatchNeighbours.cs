@@ -5,8 +5,7 @@ namespace Cadenza.Game.Tests.Performance.Dispatch;
 
 /// <summary>
 /// The accompanist's real neighbours, built small: the shell with its portraits, dialog box and camera views, the
-/// story manager with an in-game dialogue flowchart whose blocks say their names, and the beat effects. The
-/// improvisation calls still go through their seams and are recorded too.
+/// story manager with an in-game dialogue flowchart whose blocks say their names, and the beat effects.
 /// </summary>
 internal sealed class DispatchNeighbours : IDisposable
 {
@@ -39,10 +38,6 @@ internal sealed class DispatchNeighbours : IDisposable
         // The shell's own start-up first; the accompanist then runs as in a performance.
         host.Step();
         Gm.currGS = GeneralManager.GameStatus.Playing;
-        PerfSeams.GenerateNextSection = () => Calls.Add("next section");
-        PerfSeams.SectionIndexMoveOn = () => Calls.Add("section index");
-        PerfSeams.ExecuteSectionAur = (_, a, b) => Calls.Add($"section {a} {b}");
-        PerfSeams.RunBossDialogueBlock = b => Calls.Add($"boss block {b}");
     }
 
     /// <summary>The judge of the rig reaches the beat effects.</summary>
