@@ -5,6 +5,26 @@ namespace Cadenza.Game;
 
 public partial class DataManager
 {
+    // Without a story manager the panel keeps the gifted character here.
+    private int _giftingCharWithoutStory;
+
+    /// <summary>The character being gifted (0 none): the story manager's, which the affection panel sets and clears.</summary>
+    private int GiftingCharCode
+    {
+        get => StoryManager.sManager is { } sm ? sm.currCharCodeForGifting : _giftingCharWithoutStory;
+        set
+        {
+            _giftingCharWithoutStory = value;
+            if (StoryManager.sManager is { } sm)
+            {
+                sm.currCharCodeForGifting = value;
+            }
+        }
+    }
+
+    /// <summary>The affection panel fades with the piece buttons.</summary>
+    private static float FpBtnFadeDuration => GeneralManager.gManager?.fpBtnFadeDuration ?? 0.3f;
+
     /// <summary>Particles emitted by a level-up burst.</summary>
     public const int LevelUpParticles = 20;
 
@@ -42,7 +62,7 @@ public partial class DataManager
         float step = GameClock.DeltaTime * affectionGrowingSpeed;
         if (affectionMeterGrowing)
         {
-            affectionMeterGrowing = GrowMeter(affectionPanelMeter, affectionPanelLevelText, levelingUpParticles, links.GiftingCharCode, step);
+            affectionMeterGrowing = GrowMeter(affectionPanelMeter, affectionPanelLevelText, levelingUpParticles, GiftingCharCode, step);
             if (!affectionMeterGrowing)
             {
                 growingParticles?.Stop();
@@ -50,10 +70,10 @@ public partial class DataManager
         }
         if (rsAffectionMeterGrowing)
         {
-            rsAffectionMeterGrowing = GrowMeter(rsAffectionMeter, rsAffectionLevelText, rsLevelingUpParticles, links.performingCharCode(), step);
+            rsAffectionMeterGrowing = GrowMeter(rsAffectionMeter, rsAffectionLevelText, rsLevelingUpParticles, NoteChecker.nChecker?.currCharCode ?? 0, step);
             if (!rsAffectionMeterGrowing)
             {
-                links.reportDoneInteractable?.Invoke();
+                GeneralManager.gManager?.SetReportDoneInteractable(true);
             }
         }
     }
@@ -293,7 +313,7 @@ public partial class DataManager
 
     public void LoadAffectionPanel(int newCharCode)
     {
-        links.GiftingCharCode = newCharCode;
+        GiftingCharCode = newCharCode;
         if (SaveChar(newCharCode) is { } s)
         {
             ShowAffection(affectionPanelLevelText, affectionPanelMeter, s.affectionLevel, s.currMaxAffection, s.currAffection);
@@ -309,7 +329,7 @@ public partial class DataManager
     {
         if (affectionPanel is not null)
         {
-            affectionPanel.FadeToBDuration = links.fpBtnFadeDuration();
+            affectionPanel.FadeToBDuration = FpBtnFadeDuration;
             affectionPanel.StartToB();
         }
     }
@@ -318,7 +338,7 @@ public partial class DataManager
     {
         if (affectionPanel is not null)
         {
-            affectionPanel.FadeToADuration = links.fpBtnFadeDuration();
+            affectionPanel.FadeToADuration = FpBtnFadeDuration;
             affectionPanel.StartToA();
         }
     }
@@ -330,7 +350,7 @@ public partial class DataManager
             affectionPanel!.HideAtOnce();
         }
         ShowAffection(affectionPanelLevelText, affectionPanelMeter, 0, maxAffectionAtZero, 0);
-        links.GiftingCharCode = 0;
+        GiftingCharCode = 0;
     }
 
     public void AffectionMeterStartGrowing()

@@ -147,7 +147,6 @@ public static partial class MainScene
         dm.languageCount = langCodeList.Length;
         dm.playerOptions = options;
         options.ApplyVolume = gm.SetGroupVolume;
-        dm.links.fpBtnFadeDuration = () => GeneralManager.gManager?.fpBtnFadeDuration ?? gm.fpBtnFadeDuration;
         return dm;
     }
 

@@ -16,8 +16,6 @@ internal static class MainWiring
         kb.m_generalManager = gm;
         nc.m_generalManager = gm;
         dm.playerOptions = new KeyboardPlayerOptions(kb, volumes);
-        dm.links.performingCharCode = () => NoteChecker.nChecker?.currCharCode ?? 0;
-        dm.links.reportDoneInteractable = () => GeneralManager.gManager?.SetReportDoneInteractable(true);
         p.Report.DoneClicked += () => GeneralManager.gManager?.ReportDoneClicked();
         ConnectEditor();
     }

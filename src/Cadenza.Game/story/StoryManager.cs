@@ -58,20 +58,12 @@ public partial class StoryManager : Component
         CreateLootSlots();
     }
 
+    /// <summary>The player data loaded before this woke: the story's name variable takes the stored name.</summary>
     private static void LinkPlayerData()
     {
-        if (DataManager.dManager is { } dm)
+        if (DataManager.dManager is { } dm && sManager is { } sm && dm.playerName.Length > 0)
         {
-            dm.links.setPlayerName = name => sManager?.SetPlayerName(name);
-            // The affection panel sets and clears the gifting character; it lives here.
-            dm.links.readGiftingCharCode = () => sManager?.currCharCodeForGifting ?? 0;
-            dm.links.writeGiftingCharCode = code =>
-            {
-                if (sManager is { } sm)
-                {
-                    sm.currCharCodeForGifting = code;
-                }
-            };
+            sm.centralBuildingFc?.SetStringVariable("playerName", dm.playerName);
         }
     }
 
