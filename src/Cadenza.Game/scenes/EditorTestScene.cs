@@ -94,7 +94,7 @@ internal sealed class EditorTestDriver : Component
             Log.Error("Editor test is missing its shell, keyboard or editor");
             yield break;
         }
-        gm.ftueMenu?.SetActive(false);
+        DeveloperStart.PastFirstTime(gm);
         gm.SwitchCamera(10);
         gm.editorPanel?.SetActive(true);
         gm.inGameBgGroup?.SetActive(true);

@@ -381,3 +381,13 @@ public static partial class MainScene
         open.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
     }
 }
+
+/// <summary>What the developer scenes do once the main scene has started: leave the first-time menu behind.</summary>
+internal static class DeveloperStart
+{
+    public static void PastFirstTime(GeneralManager gm)
+    {
+        gm.ftueMenu?.SetActive(false);
+        gm.EndFtue();
+    }
+}

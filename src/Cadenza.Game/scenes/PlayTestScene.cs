@@ -119,11 +119,12 @@ internal sealed class PlayTestDriver : Component
     {
         // After the shell's own first frame, which sets the start-up status.
         yield return null;
-        if (KeyboardControl.kbControl is not { } kb)
+        if (KeyboardControl.kbControl is not { } kb || GeneralManager.gManager is not { } gm)
         {
-            Log.Error("Play test has no keyboard");
+            Log.Error("Play test has no keyboard or shell");
             yield break;
         }
+        Scenes.DeveloperStart.PastFirstTime(gm);
         if (!kb.InitializeNoteSequences(PlayTestScene.PieceFinder))
         {
             Log.Error("Play test could not start the piece");

@@ -43,8 +43,7 @@ internal sealed class StoryTestDriver : Component
             first.movementStatus[0] = 1;
             first.isUnlockedSym = true;
         }
-        gm.ftueMenu?.SetActive(false);
-        gm.EndFtue();
+        DeveloperStart.PastFirstTime(gm);
         gm.EnterStoryMap();
     }
 }
