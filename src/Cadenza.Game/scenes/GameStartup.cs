@@ -33,6 +33,7 @@ public static class GameStartup
     {
         ops.Register("SetGameStatusByString", (string s) => GeneralManager.gManager?.SetGameStatusByString(s));
         ops.Register("SetLanguage", (int i) => GeneralManager.gManager?.SetLanguage(i));
+        ops.Register("SetRehearsalMode", (bool on) => GeneralManager.gManager?.SetRehearsalMode(on));
         // Screen changes the story starts by name.
         foreach (var (name, op) in new (string, Action<GeneralManager>)[]
         {
@@ -41,6 +42,7 @@ public static class GameStartup
             ("SetTitleMenuForFST", g => g.SetTitleMenuForFST()), ("EndFtue", g => g.EndFtue()),
             ("CurtainStartOpening", g => g.CurtainStartOpening()), ("AssignStoryMusicAmg", g => g.AssignStoryMusicAmg()),
             ("UnloadAssets", g => g.UnloadAssets()), ("ShowNameField", g => g.ShowNameField()),
+            ("EnterFreePlay", g => g.EnterFreePlay()), ("ExitFreePlay", g => g.ExitFreePlay()), ("LeaveTitleMenu", g => g.LeaveTitleMenu()),
         })
         {
             ops.Register(name, () =>

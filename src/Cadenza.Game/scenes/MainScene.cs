@@ -74,9 +74,11 @@ public static partial class MainScene
             sm.igdFc = SceneObject.Create<Flowchart>("In-Game Dialogue", sm.SceneObject);
             sm.igdFc.Asset = Content.Load<FlowchartAsset>(inGameDialogueFlowchart);
             StoryScreen.Build(storyCanvas, sm);
+            StoryPictures.Build(storyCanvas, gm.campusMap!, sm);
             ItemScreens.Build(storyCanvas, sm, dm);
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
+            ConcertHallScreen.Build(sm, gm);
         }
         yield return null;
 

@@ -529,7 +529,7 @@ public partial class GeneralManager
         {
             return;
         }
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         bool found = true;
         if (InFreePlay || InCustomPlay)
         {
@@ -836,7 +836,7 @@ public partial class GeneralManager
         }
         if (rehearsalStatus)
         {
-            ShellSeams.CheckAndCallRehearsalTut?.Invoke();
+            StoryManager.sManager?.CheckAndCallRehearsalTut();
         }
     }
 

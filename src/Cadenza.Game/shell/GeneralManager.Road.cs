@@ -71,7 +71,7 @@ public partial class GeneralManager
                 break;
             case GameStatus.StoryMode:
                 ClearPerformance();
-                ShellSeams.ClearStoryPictures?.Invoke();
+                ClearStoryPictures();
                 Activate(campusMap);
                 Activate(storyCanvas);
                 bgmFC?.ExecuteBlock("Play_Campus");
@@ -89,7 +89,7 @@ public partial class GeneralManager
 
     private void BuildPerformance()
     {
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
         ShellSeams.ClearEditor?.Invoke();
         Kb?.ClearNoteSequences();
@@ -230,6 +230,19 @@ public partial class GeneralManager
         bool performing = trackCanvas!.IsActiveSelf;
         DataManager.dManager?.totalMoneyText?.SceneObject.Parent?.SetActive(!performing);
         Mask?.SceneObject.Find(Scenes.TrackCover.LookName)?.SetActive(performing);
+    }
+
+    /// <summary>The campus background and the event picture go before the campus map shows again.</summary>
+    private static void ClearStoryPictures()
+    {
+        if (StoryManager.sManager is { } sm)
+        {
+            sm.ClearStoryPictures();
+        }
+        else
+        {
+            Log.Warning("No story manager to clear the story pictures");
+        }
     }
 
     /// <summary>The performance's background, rolls and HUD, all shown or all hidden.</summary>

@@ -3,12 +3,11 @@ using Cadenza.Game.Platform;
 
 namespace Cadenza.Game;
 
-/// <summary>Where the shell calls into the editor, the concert hall, the improvisation and the story pictures.</summary>
+/// <summary>Where the shell calls into the editor.</summary>
 public static partial class ShellSeams
 {
     internal static void Reset()
     {
-        ResetMenus();
         ResetScreenSwitches();
         ResetRoad();
     }

@@ -54,16 +54,24 @@ public sealed class CompletenessTests
         ["StoryManager.selectedItem"] = "the item selected in the inventory",
         ["StoryManager.selectedItemInShop"] = "the item selected in the shop",
         ["StoryManager.currStoryNoteFxManager"] = "the note effects of the story line shown",
+        ["StoryManager.prevEcgCg"] = "the event picture that is fading away",
+        ["StoryManager.currEcgCg"] = "the event picture shown",
+        ["StoryManager.currVp"] = "the video playing",
+        ["StoryManager.currTutCtrl"] = "the tutorial running",
         // The platform hides the key-binding menu and shows the on-screen buttons; neither is built on the desktop.
         ["GeneralManager.virtualBtns"] = "on-screen buttons are the controls branch's",
         ["GeneralManager.controlBindingMenu"] = "key rebinding is the controls branch's",
         // Developer test blocks: the test key runs none in this build.
         ["GeneralManager.testFc"] = "no developer test blocks are authored",
-        // Other branches fill these as they build their Parts.
+    };
+
+    /// <summary>
+    /// References other branches fill as they build their Parts; each must still be empty here, so the list
+    /// shrinks as they arrive.
+    /// </summary>
+    private static readonly Dictionary<string, string> FilledLater = new()
+    {
         ["GeneralManager.concertHallDialogText"] = "the concert hall's dialogue box (story mode II)",
-        ["StoryManager.bossIgdFc"] = "the improvisation boss",
-        ["StoryManager.rpCommentFc"] = "repertoire comments (story mode II)",
-        ["DataManager.totalMoneyTextInShop"] = "the gift shop (story mode I)",
         ["GeneralManager.currLangTextInGame"] = "the in-game options panel (controls branch)",
         ["GeneralManager.inGameOptionsMenu"] = "the in-game options panel (controls branch)",
         ["GeneralManager.optionsMenuGt"] = "the fading options panels (controls branch)",
@@ -92,10 +100,6 @@ public sealed class CompletenessTests
         ["KeyboardControl.guiChordBtn"] = "the on-screen chord and arpeggio buttons (controls branch)",
         ["KeyboardControl.guiChordUpBtn"] = "the on-screen chord and arpeggio buttons (controls branch)",
         ["KeyboardControl.guiChordDownBtn"] = "the on-screen chord and arpeggio buttons (controls branch)",
-        ["StoryManager.quizFc"] = "the quiz (story mode II)",
-        ["StoryManager.concertHallFc"] = "the concert hall (story mode II)",
-        ["GeneralManager.hpGauges"] = "the improvisation boss's gauges",
-        ["GeneralManager.hpGaugeCovers"] = "the improvisation boss's gauges",
     };
 
     private static readonly Type[] Managers =
@@ -130,6 +134,7 @@ public sealed class CompletenessTests
                 {
                     continue;
                 }
+                bool later = FilledLater.ContainsKey(name);
                 var value = field.GetValue(manager);
                 bool empty = value switch
                 {
@@ -139,9 +144,13 @@ public sealed class CompletenessTests
                     SceneObject o => !o.IsAlive,
                     _ => false,
                 };
-                if (empty)
+                if (empty && !later)
                 {
                     missing.Add(name);
+                }
+                else if (!empty && later)
+                {
+                    missing.Add(name + " is set now: take it off the list of references filled later");
                 }
             }
         }
