@@ -135,6 +135,18 @@ public sealed class RoadTests : IDisposable
         Assert.True(Cursor.Visible);
     }
 
+    [Fact]
+    public void Free_play_opened_from_the_title_menu_goes_back_there_by_its_back_button()
+    {
+        IntoFreePlay();
+        Host.Click(_kit.Ui("Free Play Menu/Back"));
+        Host.Step();
+        Assert.Equal((GameStatus.TitleMenu, false), (Gm.currGS, Gm.inStory));
+        Host.StepSeconds(1.5);
+        Assert.True(Gm.titleMenu!.IsActiveSelf);
+        Assert.False(Gm.fpMenu!.IsActiveSelf || Gm.storyCanvas!.IsActiveSelf);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
