@@ -163,6 +163,5 @@ public partial class KeyboardControl
         registry.Register("SetPieceFinderInChamber", (string finder) => kbControl?.SetPieceFinderInChamber(finder));
         registry.Register("SetDifficultyInChamber", (int difficulty) => kbControl?.SetDifficultyInChamber(difficulty));
         registry.Register("LoadPieceFinderInChamber", () => kbControl?.LoadPieceFinderInChamber());
-        registry.Register("InitializeNoteSequences", (string finder) => kbControl?.InitializeNoteSequences(finder));
     }
 }

@@ -172,6 +172,16 @@ public partial class StoryManager : Component
         }
     }
 
-    /// <summary>Lets go of assets nothing holds any more.</summary>
-    private static void UnloadAssets() => Content.UnloadUnused();
+    /// <summary>The shell lets go of assets nothing holds any more.</summary>
+    private static void UnloadAssets()
+    {
+        if (GeneralManager.gManager is { } gm)
+        {
+            gm.UnloadAssets();
+        }
+        else
+        {
+            Content.UnloadUnused();
+        }
+    }
 }

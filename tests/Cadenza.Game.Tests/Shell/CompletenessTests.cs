@@ -191,3 +191,34 @@ public sealed class DeveloperTestKeyTests
         }
     }
 }
+
+[Collection("Engine")]
+public sealed class OperationsByNameTests
+{
+    [Fact]
+    public void A_story_script_reaches_the_shell_and_the_keyboard_by_name_and_starts_a_piece()
+    {
+        using var kit = new MainSceneKit();
+        kit.Host.StepSeconds(0.5);
+        var fc = kit.Host.Build(() => new SceneObject("Script").AddComponent<Cadenza.Game.Platform.Flowchart>());
+        fc.Asset = Cadenza.Game.Platform.FlowchartAsset.Parse("""
+            block "Go"
+                call AssignStoryMusicAmg
+                call UnloadAssets
+                call MetronomeAnim 0.2 0.5 0.2 120 false 0
+                call CurtainStartOpening
+                call SetDifficultyInChamber 1
+                call SetPieceFinderInChamber "1-0"
+                call LoadPieceFinderInChamber
+            end
+            """, "script.flow");
+        Assert.Empty(fc.Asset.Problems);
+        int popups = kit.Gm.mnAnimContainer!.ChildCount;
+        fc.ExecuteBlock("Go");
+        kit.Host.Step(2);
+        Assert.Equal(popups + 1, kit.Gm.mnAnimContainer.ChildCount);
+        Assert.Equal(GeneralManager.GameStatus.PieceIntro, kit.Gm.currGS);
+        var kb = KeyboardControl.kbControl!;
+        Assert.Equal(("1-0", 1), (kb.loadedPieceFinder, kb.currDifficulty));
+    }
+}
