@@ -62,9 +62,9 @@ public static class PerformanceHud
         Label(panel.SceneObject, "Hint", "Slide the keyboard until the note's row meets the line, then press", 24f, V.Ivory,
             new Vector2(0f, 30f), new Vector2(600f, 70f), Alignment.MiddleCenter).Wrap = true;
         Label(panel.SceneObject, "Regular Caption", "Natural", 22f, V.Ivory.WithAlpha(0.7f), new Vector2(-200f, -40f), new Vector2(120f, 40f), Alignment.MiddleRight);
-        nc.hintPanelBindingRegular = Label(panel.SceneObject, "Regular Key", "", 26f, V.Gold, new Vector2(-90f, -40f), new Vector2(100f, 40f));
+        nc.hintPanelBindingRegular = Label(panel.SceneObject, "Regular Key", "", 26f, V.Gold, new Vector2(-60f, -40f), new Vector2(100f, 40f));
         Label(panel.SceneObject, "Sharp Caption", "Sharp", 22f, V.Ivory.WithAlpha(0.7f), new Vector2(60f, -40f), new Vector2(120f, 40f), Alignment.MiddleRight);
-        nc.hintPanelBindingSharp = Label(panel.SceneObject, "Sharp Key", "", 26f, V.Gold, new Vector2(170f, -40f), new Vector2(100f, 40f));
+        nc.hintPanelBindingSharp = Label(panel.SceneObject, "Sharp Key", "", 26f, V.Gold, new Vector2(200f, -40f), new Vector2(100f, 40f));
         var t = panel.AddComponent<GeneralTransition>();
         t.thisGameObject = panel.SceneObject;
         t.currFadeType = AbTransition.FadeType.UI;
