@@ -165,8 +165,9 @@ public sealed class RoadTests : IDisposable
         Assert.True(coverRight >= Gm.cameraBorderRight, $"cover ends at {coverRight}, the view at {Gm.cameraBorderRight}");
         Assert.True(wingLeft <= Gm.cameraBorderLeft, $"wing starts at {wingLeft}, the view at {Gm.cameraBorderLeft}");
         Assert.Equal(Kb.kbOffsetX, wingRight, 3);
-        // Both draw over every note.
-        int notesTop = Kb.currentPianoRoll!.GetComponentsInTree<SpriteVisual>().Max(v => v.DrawOrder);
+        // Both draw over every note and beat marker.
+        int notesTop = Kb.currentPianoRoll!.GetComponentsInTree<SpriteVisual>()
+            .Concat(Kb.currentBeatMap!.GetComponentsInTree<SpriteVisual>()).Max(v => v.DrawOrder);
         Assert.True(cover.GetComponentInTree<SpriteVisual>()!.DrawOrder > notesTop);
         Assert.True(wing.GetComponentInTree<SpriteVisual>()!.DrawOrder > notesTop);
     }
