@@ -47,7 +47,7 @@ public partial class GeneralManager
                 break;
             case GameStatus.ReportScreen:
                 ReportFadeIn();
-                ShellSeams.ClearEditor?.Invoke();
+                EditorManager.eManager?.ClearEditor();
                 Kb?.ClearNoteSequences();
                 ShowPerformanceCanvases(false);
                 if (inStory)
@@ -82,7 +82,7 @@ public partial class GeneralManager
     {
         StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
-        ShellSeams.ClearEditor?.Invoke();
+        EditorManager.eManager?.ClearEditor();
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         var nc = Nc;
@@ -139,7 +139,7 @@ public partial class GeneralManager
             return true;
         }
         bool built = nc is { isCustomPiece: true }
-            ? ShellSeams.InitializeCpPreparation?.Invoke() ?? Missing("editor")
+            ? LiveEditor("prepare the custom piece")?.StartCpPreparation() ?? false
             : Kb is { } kb && kb.GenerateNoteSequences() && !kb.LastBuildFailed;
         nc?.TurnOffBossHpGauges();
         SetAll(hpGauges, false);
@@ -179,9 +179,21 @@ public partial class GeneralManager
         CurtainStartOpening();
     }
 
+    /// <summary>The curtains are closed on a piece that cannot start: back to where it was chosen, behind the curtains.</summary>
+    private void BackFromFailedPreparation()
+    {
+        Log.Warning(BuildFailedLog);
+        if (Kb is { } kb)
+        {
+            kb.isPaused = false;
+        }
+        SetGameStatus(inStory ? GameStatus.StoryMode : performanceMenuStatus);
+        PerformanceRoadStayActions();
+    }
+
     private void ClearPerformance()
     {
-        ShellSeams.ClearEditor?.Invoke();
+        EditorManager.eManager?.ClearEditor();
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         ShowPerformanceCanvases(false);
@@ -213,6 +225,19 @@ public partial class GeneralManager
     private IEnumerator CurtainIntro()
     {
         yield return Wait.Seconds(curtainStayTime);
+        // A custom piece loads its clip behind the curtains; one that could not be loaded never starts.
+        if (Nc is { isCustomPiece: true })
+        {
+            while (EditorManager.eManager is { CpPreparationRunning: true } running && running.Exists())
+            {
+                yield return null;
+            }
+            if (EditorManager.eManager is not { CpPrepared: true })
+            {
+                BackFromFailedPreparation();
+                yield break;
+            }
+        }
         Nc?.PrepareScore();
         CurtainStartOpening();
         if (!Asked(ShellSeams.MaskOnScreen))
@@ -226,7 +251,7 @@ public partial class GeneralManager
         SetGameStatus(GameStatus.Playing);
         if (Nc is { isCustomPiece: true })
         {
-            ShellSeams.FadeInCustomAccompaniment?.Invoke();
+            LiveEditor("fade the custom piece in")?.FadeInCustomAccompaniment();
         }
     }
 

@@ -248,8 +248,18 @@ public sealed class ConcertHallTests
         kit.Host.StepSeconds(2);
         var story = kit.Gm.storyCanvas!.GetComponentsInTree<DialoguePanel>().Single();
         Sm.MainStoryFlowchart(0, movement)!.ExecuteBlock("Finish");
-        while (kit.Host.StepUntil(() => story.IsShowingLine, 10) && story.IsShowingLine)
+        // Bounded: a line that never moves on fails here instead of hanging the run. A received item's dialog
+        // covers the line until the player closes it.
+        for (int clicks = 0; kit.Host.StepUntil(() => story.IsShowingLine, 10) && story.IsShowingLine; clicks++)
         {
+            Assert.True(clicks < 40, $"the story's lines do not move on: \"{story.lineText?.Value}\"");
+            if (Sm.messageDialogContainer!.GetComponentsInTree<ReceiveItemDialogControl>().FirstOrDefault() is { } received)
+            {
+                kit.Host.StepSeconds(ReceiveItemDialogControl.panelFadeDuration + ReceiveItemDialogControl.blackBgResizeDuration);
+                kit.Host.Click(received.SceneObject.Find("Panel/Close")!);
+                kit.Host.StepSeconds(ReceiveItemDialogControl.panelFadeDuration + ReceiveItemDialogControl.blackBgResizeDuration);
+                continue;
+            }
             kit.Host.Click(story.box!);
             kit.Host.Step();
         }
