@@ -4,8 +4,8 @@ using Cadenza.Engine;
 namespace Cadenza.Game.Scenes;
 
 /// <summary>
-/// The start key while no keyboard has joined: Enter, Escape or Space, and on the title screen a click anywhere
-/// that is not on a button. Once the keyboard is there it forwards the key itself.
+/// The start key while no keyboard has joined: Enter, Escape or Space. On the title screen "any key" means any
+/// key, and a click anywhere that is not on a button; once the keyboard is there it forwards its start key itself.
 /// </summary>
 public sealed class StartKeyListener : Component
 {
@@ -27,15 +27,32 @@ public sealed class StartKeyListener : Component
     protected override void OnFrame()
     {
         var gm = GeneralManager.gManager;
-        if (gm is null || gm.m_keyboardControl.Exists() || !Actions.Pressed(StartAction))
+        if (gm is null)
         {
             return;
         }
-        if (Input.MouseButtonPressed(0) && (gm.currGS != GeneralManager.GameStatus.TitleScreen || UiEvents.IsPointerOverUi))
+        bool onTitle = gm.currGS == GeneralManager.GameStatus.TitleScreen;
+        if (onTitle && !Input.TextInputHasFocus && Input.RawKeysPressed.Count > 0)
+        {
+            gm.PressStart();
+            return;
+        }
+        if (!Actions.Pressed(StartAction))
         {
             return;
         }
-        gm.PressStart();
+        if (Input.MouseButtonPressed(0))
+        {
+            if (onTitle && !UiEvents.IsPointerOverUi)
+            {
+                gm.PressStart();
+            }
+            return;
+        }
+        if (!gm.m_keyboardControl.Exists())
+        {
+            gm.PressStart();
+        }
     }
 
     protected override void OnDestroyed() => _actions?.Disable();

@@ -123,6 +123,39 @@ public sealed class RoadTests : IDisposable
         Assert.True(Cursor.Visible);
     }
 
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    [InlineData("click")]
+    public void The_report_closes_with_Enter_Escape_or_a_click_once_done_is_usable(string how)
+    {
+        IntoFreePlay();
+        Confirm();
+        ThroughTheIntro();
+        Assert.True(Host.StepUntil(() => Gm.currGS == GameStatus.ReportScreen, 60 * 60));
+        Host.StepUntil(() => !Gm.inCurtainClosing, 120);
+        void Close()
+        {
+            if (how == "click")
+            {
+                Host.ClickAt(new System.Numerics.Vector2(1500f, 900f));
+            }
+            else
+            {
+                Press(Enum.Parse<Key>(how));
+            }
+            Host.Step();
+        }
+        // Not before the button is usable.
+        Close();
+        Assert.Equal(GameStatus.ReportScreen, Gm.currGS);
+        Host.StepSeconds(Gm.reportMeterDelay + Gm.reportDoneDelay + 0.1);
+        Close();
+        Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
+        Host.StepSeconds(1);
+        Assert.False(Gm.reportPanel!.SceneObject.IsActiveSelf);
+    }
+
     [Fact]
     public void A_rehearsal_plays_at_the_chosen_tempo()
     {
