@@ -230,20 +230,8 @@ public static class PieceMenus
     }
 
     /// <summary>A square check box with its label to the right; the action hears every change.</summary>
-    private static Toggle Toggle(SceneObject parent, string key, Vector2 position, Action<bool> changed, float textSize)
-    {
-        var o = ShellUi.Rect("Toggle " + key, parent, ShellUi.Center, position, new Vector2(40f, 40f));
-        ShellUi.Fill(o, Panel, ShapeKind.RoundedRect, 0.25f, raycast: true);
-        o.AddComponent<Outline>().Color = Gold with { A = 0.7f };
-        var check = ShellUi.Box("Check", o, ShellUi.Center, Vector2.Zero, new Vector2(24f, 24f), Gold, ShapeKind.RoundedRect, 0.25f);
-        var t = o.AddComponent<Toggle>();
-        t.Checkmark = check;
-        t.Changed.Add(changed);
-        var label = ShellUi.Label("Label", o, key, textSize, Ivory, new Vector2(1f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 40f),
-            Alignment.MiddleLeft);
-        label.Rect!.Pivot = new Vector2(0f, 0.5f);
-        return t;
-    }
+    private static Toggle Toggle(SceneObject parent, string key, Vector2 position, Action<bool> changed, float textSize) =>
+        ShellUi.Toggle("Toggle " + key, parent, key, position, changed, textSize);
 
     /// <summary>A padlock drawn from shapes: a ring for the shackle over a rounded body.</summary>
     private static SceneObject LockIcon(SceneObject parent, Vector2 position, float scale)
