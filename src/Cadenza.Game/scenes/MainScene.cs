@@ -56,6 +56,7 @@ public static partial class MainScene
             StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
             BuildArchive(storyCanvas);
         }
+        ProgressPanels.Build(gm, dm, performance.Report);
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
         {
@@ -119,6 +120,8 @@ public static partial class MainScene
         var dm = SceneObject.Create<DataManager>("DataManager");
         dm.saveFileName = MainSceneValues.saveFileName;
         dm.languageCount = langCodeList.Length;
+        // The gift thresholds are worked out from these as the save is loaded.
+        dm.storyDataChars = StoryDataChar.LoadAll(DataManager.charArrayLengthMax);
         dm.playerOptions = options;
         options.ApplyVolume = gm.SetGroupVolume;
         dm.links.fpBtnFadeDuration = () => GeneralManager.gManager?.fpBtnFadeDuration ?? gm.fpBtnFadeDuration;
