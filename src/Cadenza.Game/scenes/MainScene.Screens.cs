@@ -197,6 +197,7 @@ public static partial class MainScene
         var b = ShellUi.Button("Back", parent, new Vector2(48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night, click,
             anchor: new Vector2(0f, 1f));
         b.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+        b.SceneObject.AddComponent<BackKey>();
     }
 
     // ---- blocker and metronome pop-ups ----

@@ -341,12 +341,14 @@ public static partial class MainScene
     {
         var viewer = ArchiveScreen.Build(storyCanvas);
         var archive = viewer.SceneObject;
-        ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
+        var close = ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
             () =>
             {
                 viewer.ClearCategoryBtn();
                 archive.SetActive(false);
-            }, anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+            }, anchor: new Vector2(1f, 1f));
+        close.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        close.SceneObject.AddComponent<BackKey>();
         archive.SetActive(false);
         var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,
             Panel, Ivory, () =>

@@ -143,6 +143,8 @@ public sealed class OptionsTabs : Component
     /// <summary>What Escape does: the panel's close button.</summary>
     public Action? close;
 
+    [NotCloned] private bool _closeNow;
+
     public void Show(int page)
     {
         current = Math.Clamp(page, 0, Math.Max(0, pages.Length - 1));
@@ -162,7 +164,11 @@ public sealed class OptionsTabs : Component
     }
 
     /// <summary>The panel opens on its first page.</summary>
-    protected override void OnEnabled() => Show(0);
+    protected override void OnEnabled()
+    {
+        _closeNow = false;
+        Show(0);
+    }
 
     /// <summary>Left and right arrows (or Tab) change the page and Escape closes, unless a key is being bound.</summary>
     protected override void OnFrame()
@@ -171,9 +177,15 @@ public sealed class OptionsTabs : Component
         {
             return;
         }
-        if (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Backspace))
+        if (_closeNow)
         {
+            // A frame after the key: over a held performance the same key would also be read as the pause key.
+            _closeNow = false;
             close?.Invoke();
+        }
+        else if (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Backspace))
+        {
+            _closeNow = true;
         }
         else if (Input.KeyPressed(Key.Right) || Input.KeyPressed(Key.Tab))
         {

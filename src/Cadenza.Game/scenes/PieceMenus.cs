@@ -92,7 +92,7 @@ public static class PieceMenus
             Alignment.MiddleLeft).Rect!.Pivot = new Vector2(0f, 0.5f);
         ShellUi.Box("Header Rule", panel, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(1700f, 2f), Gold with { A = 0.4f });
         ShellUi.Button("Back", panel, new Vector2(-130f, -50f), new Vector2(200f, 52f), "{Menu_Back}", 28f, Raised, Ivory, gm.ExitFreePlay,
-            anchor: new Vector2(1f, 1f));
+            anchor: new Vector2(1f, 1f)).SceneObject.AddComponent<BackKey>();
         return panel;
     }
 

@@ -87,3 +87,59 @@ public sealed class MetronomePopup : Component, IMetronomePopup
         needle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, swingDegrees * MathF.PI / 180f * MathF.Sin(phase));
     }
 }
+
+/// <summary>
+/// Escape (or Backspace) presses this back button, while it is usable and on screen. Of several, the one shown
+/// last answers: the archive's close over the story map's back.
+/// </summary>
+public sealed class BackKey : Component
+{
+    private static readonly List<BackKey> Shown = new();
+
+    [NotCloned] private Button? _button;
+
+    protected override void OnWake() => _button = GetComponent<Button>();
+
+    protected override void OnEnabled()
+    {
+        Shown.Remove(this);
+        Shown.Add(this);
+    }
+
+    protected override void OnDisabled() => Shown.Remove(this);
+
+    protected override void OnDestroyed() => Shown.Remove(this);
+
+    private bool Usable
+    {
+        get
+        {
+            if (_button is not { IsInteractable: true } || GetComponent<UiRect>() is not { } rect)
+            {
+                return false;
+            }
+            var p = UiScreen.WorldToScreen(rect.WorldCenter);
+            return p.X >= 0f && p.X <= UiScreen.Width && p.Y >= 0f && p.Y <= UiScreen.Height && UiGroup.AlphaAbove(SceneObject) > 0.5f;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!(Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Backspace)) || !Usable)
+        {
+            return;
+        }
+        for (int i = Shown.Count - 1; i >= 0; i--)
+        {
+            if (Shown[i] == this)
+            {
+                _button!.Click();
+                return;
+            }
+            if (Shown[i].Exists() && Shown[i].Usable)
+            {
+                return;
+            }
+        }
+    }
+}

@@ -80,6 +80,31 @@ public sealed class MenuByKeysAndMouseTests
         kit.Host.TapKey(Key.Enter);
         kit.Host.StepSeconds(1.5);
         Assert.Equal(GeneralManager.GameStatus.FreePlayMenu, kit.Gm.currGS);
+        // Escape is the menu's back button.
+        kit.Host.StepSeconds(1);
+        kit.Host.TapKey(Key.Escape);
+        kit.Host.StepSeconds(2);
+        Assert.NotEqual(GeneralManager.GameStatus.FreePlayMenu, kit.Gm.currGS);
+    }
+
+    [Fact]
+    public void Escape_leaves_the_story_map_and_closes_the_archive_over_it_first()
+    {
+        using var kit = OnTopLevel();
+        kit.Gm.EnterStoryMap();
+        kit.Host.StepSeconds(3);
+        Assert.Equal(GeneralManager.GameStatus.StoryMode, kit.Gm.currGS);
+        kit.Host.Click(kit.Ui("Story Canvas/Open Archive"));
+        kit.Host.Step();
+        var archive = kit.Ui("Story Canvas/Archive Panel");
+        Assert.True(archive.IsActiveSelf);
+        kit.Host.TapKey(Key.Escape);
+        kit.Host.Step(2);
+        Assert.False(archive.IsActiveSelf);
+        Assert.Equal(GeneralManager.GameStatus.StoryMode, kit.Gm.currGS);
+        kit.Host.TapKey(Key.Escape);
+        kit.Host.StepSeconds(3);
+        Assert.Equal(GeneralManager.GameStatus.TitleMenu, kit.Gm.currGS);
     }
 
     [Fact]
