@@ -59,6 +59,7 @@ public static partial class MainScene
         PauseMenu.Build(kb);
         gm.trackCanvas = tracks;
         gm.uiCanvas = hud;
+        OnScreenControls.Build(hud!, gm, kb);
         gm.ShowPerformanceCanvases(false);
 
         var reportCanvas = SceneObject.Create<Canvas>("Report Canvas");

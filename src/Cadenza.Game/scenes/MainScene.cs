@@ -19,6 +19,7 @@ public static partial class MainScene
         BeatFxScene.RegisterTemplates();
         PerformanceTemplates.Register();
         RegisterScreenTemplates();
+        OnScreenControls.Register();
         SceneManager.Register(GameStartup.MainSceneName, Build);
     }
 

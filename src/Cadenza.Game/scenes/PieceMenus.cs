@@ -48,6 +48,7 @@ public static class PieceMenus
         gm.fpMenu = MenuPanel(root, "Free Play Menu", "{Menu_Free Play}", gm);
         gm.cpMenu = MenuPanel(root, "Custom Play Menu", "{Menu_Custom Play}", gm);
         gm.pieceMenuBody = BuildBody(gm.fpMenu, gm);
+        gm.pieceMenuBody.AddComponent<PieceMenuKeys>();
         gm.fpMenu.SetActive(false);
         gm.cpMenu.SetActive(false);
     }

@@ -143,3 +143,44 @@ public sealed class BackKey : Component
         }
     }
 }
+
+/// <summary>
+/// The piece menus by keys: Up and Down go through the piece buttons, Left and Right change the character, Enter
+/// plays the selected piece once its play button is usable.
+/// </summary>
+public sealed class PieceMenuKeys : Component
+{
+    protected override void OnFrame()
+    {
+        if (GeneralManager.gManager is not { currGS: GeneralManager.GameStatus.FreePlayMenu or GeneralManager.GameStatus.CustomPlayMenu } gm)
+        {
+            return;
+        }
+        int step = Input.KeyPressed(Key.Down) ? 1 : Input.KeyPressed(Key.Up) ? -1 : 0;
+        if (step != 0)
+        {
+            var pieces = gm.fpBtnList.Select(b => b.Exists() ? b.GetComponent<RpBtnControl>() : null).Where(r => r is not null).ToList();
+            if (pieces.Count > 0)
+            {
+                int now = pieces.IndexOf(gm.selectedRpBtnInFpMenu);
+                int next = now < 0 ? (step > 0 ? 0 : pieces.Count - 1) : Math.Clamp(now + step, 0, pieces.Count - 1);
+                if (next != now)
+                {
+                    pieces[next]!.SelectRpBtn();
+                }
+            }
+        }
+        if (Input.KeyPressed(Key.Left))
+        {
+            gm.FpMenuSwitchLeft();
+        }
+        else if (Input.KeyPressed(Key.Right))
+        {
+            gm.FpMenuSwitchRight();
+        }
+        if ((Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.KeypadEnter)) && gm.fpConfirmBtn is { IsInteractable: true } play)
+        {
+            play.Click();
+        }
+    }
+}

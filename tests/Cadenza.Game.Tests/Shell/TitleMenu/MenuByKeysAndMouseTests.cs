@@ -88,6 +88,29 @@ public sealed class MenuByKeysAndMouseTests
     }
 
     [Fact]
+    public void The_free_play_menu_by_keys_selects_pieces_and_plays_one()
+    {
+        using var kit = OnTopLevel();
+        kit.Host.TapKey(Key.Down);
+        Settle(kit);
+        kit.Host.TapKey(Key.Enter);
+        kit.Host.StepSeconds(1.2);
+        kit.Host.TapKey(Key.Enter);
+        kit.Host.StepSeconds(kit.Gm.fpBtnFadeDuration * 2 + 1);
+        Assert.Equal(GeneralManager.GameStatus.FreePlayMenu, kit.Gm.currGS);
+        (Key Key, string Finder)[] steps = { (Key.Down, "1-0"), (Key.Down, "1-1"), (Key.Down, "1-2"), (Key.Up, "1-1") };
+        foreach (var (key, finder) in steps)
+        {
+            kit.Host.TapKey(key);
+            kit.Host.Step(2);
+            Assert.Equal(finder, kit.Gm.menuPieceFinder);
+        }
+        kit.Host.TapKey(Key.Enter);
+        kit.Host.Step(2);
+        Assert.Equal(GeneralManager.GameStatus.PieceIntro, kit.Gm.currGS);
+    }
+
+    [Fact]
     public void Escape_leaves_the_story_map_and_closes_the_archive_over_it_first()
     {
         using var kit = OnTopLevel();
