@@ -42,19 +42,6 @@ public sealed class RpDataPieceSpecific
 /// <summary>One character's story constants.</summary>
 public sealed class StoryDataChar
 {
-    public const string PathPrefix = "Data/Story/StoryDataChar_";
-
-    /// <summary>The shipped records by character code; a code without a record stays empty.</summary>
-    public static StoryDataChar?[] LoadAll(int count)
-    {
-        var records = new StoryDataChar?[Math.Max(0, count)];
-        for (int c = 0; c < records.Length; c++)
-        {
-            records[c] = Content.TryLoad<StoryDataChar>(PathPrefix + NumberText.Int(c));
-        }
-        return records;
-    }
-
     public string charName = "";
     public string charFullName = "";
     public string charInstrument = "";

@@ -23,7 +23,7 @@ public sealed class ProgressDisplayTests
         int checkedChars = 0;
         for (int c = 0; c < DataManager.charArrayLengthMax; c++)
         {
-            var record = Content.TryLoad<StoryDataChar>(StoryDataChar.PathPrefix + c);
+            var record = Content.TryLoad<StoryDataChar>("Data/Story/StoryDataChar_" + c);
             Assert.Equal(record is null, dm.storyDataChars[c] is null);
             if (record is null || dm.storySaveDataChars[c] is not { } s)
             {

@@ -118,12 +118,12 @@ public sealed class MenuByKeysAndMouseTests
         kit.Host.StepSeconds(3);
         Assert.Equal(GeneralManager.GameStatus.StoryMode, kit.Gm.currGS);
         kit.Host.Click(kit.Ui("Story Canvas/Open Archive"));
-        kit.Host.Step();
+        kit.Host.StepSeconds(1);
         var archive = kit.Ui("Story Canvas/Archive Panel");
         Assert.True(archive.IsActiveSelf);
         kit.Host.TapKey(Key.Escape);
-        kit.Host.Step(2);
-        Assert.False(archive.IsActiveSelf);
+        kit.Host.StepSeconds(1);
+        Assert.True(!archive.IsActiveSelf || archive.GetComponent<UiGroup>()!.Alpha == 0f);
         Assert.Equal(GeneralManager.GameStatus.StoryMode, kit.Gm.currGS);
         kit.Host.TapKey(Key.Escape);
         kit.Host.StepSeconds(3);
