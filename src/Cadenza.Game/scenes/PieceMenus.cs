@@ -185,6 +185,7 @@ public static class PieceMenus
         gm.fpBestHiComboText = ResultRow(section, "{FreePlay_Best Combo}", -40f);
         gm.fpBestVhrText = ResultRow(section, "{FreePlay_Hit Rate}", -90f);
         gm.fpGradeIconImage = ShellUi.Box("Grade", section, ShellUi.Center, new Vector2(200f, -40f), new Vector2(72f, 72f), Gold, ShapeKind.Circle);
+        gm.fpGradeLetterText = ShellUi.Label("Letter", gm.fpGradeIconImage.SceneObject, "", 44f, Night, ShellUi.Center, Vector2.Zero, new Vector2(72f, 72f));
         section.SetActive(false);
         var lockIcon = LockIcon(box, new Vector2(0f, -20f), 2f);
         lockIcon.SetActive(false);

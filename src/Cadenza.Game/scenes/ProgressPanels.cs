@@ -29,7 +29,7 @@ internal static class ProgressPanels
         {
             BuildMemoryShardPanel(story, dm);
         }
-        BuildNotices(dm);
+        BuildNotices(gm, dm);
         BuildReportExtras(report, dm);
     }
 
@@ -141,7 +141,7 @@ internal static class ProgressPanels
 
     // ---- notices ----
 
-    private static void BuildNotices(DataManager dm)
+    private static void BuildNotices(GeneralManager gm, DataManager dm)
     {
         var canvas = SceneObject.Create<Canvas>("Notice Canvas");
         canvas.DrawOrder = NoticeOrder;
@@ -149,6 +149,24 @@ internal static class ProgressPanels
         var root = canvas.SceneObject;
         dm.bondLevelUpTextAnim = Notice(root, "Level Up Notice", "{Notice_Level Up}", Coral, -150f, dm.blutInOutHash);
         dm.rpUnlockTextAnim = Notice(root, "New Piece Notice", "{Notice_New Piece}", Gold, -240f, dm.rputInOutHash);
+        BuildPlayerMessage(root, gm);
+    }
+
+    /// <summary>The message bar for failures the player caused, at the top of the screen over everything else.</summary>
+    private static void BuildPlayerMessage(SceneObject root, GeneralManager gm)
+    {
+        var bar = ShellUi.Rect("Player Message", root, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(1100f, 84f));
+        ShellUi.Fill(bar, Night with { A = 0.95f }, ShapeKind.RoundedRect, 0.5f, raycast: false);
+        bar.AddComponent<Outline>().Color = Coral with { A = 0.8f };
+        var text = ShellUi.Label("Text", bar, "", 30f, Ivory, ShellUi.Center, Vector2.Zero, new Vector2(1060f, 70f));
+        var group = bar.AddComponent<UiGroup>();
+        group.Alpha = 0f;
+        group.BlocksPointer = false;
+        var message = bar.AddComponent<PlayerMessageControl>();
+        message.messageText = text;
+        message.group = group;
+        bar.SetActive(false);
+        gm.playerMessage = message;
     }
 
     /// <summary>A ribbon near the top of the screen that comes in, stays and goes on each "InOut".</summary>

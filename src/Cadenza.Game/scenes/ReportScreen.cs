@@ -23,7 +23,7 @@ public sealed class ReportScreenControl : Component
     public ShownMeter? affectionMeter;
 
     /// <summary>Letters of the six grades, best first.</summary>
-    public string[] gradeLetters = { "S", "A", "B", "C", "D", "E" };
+    public string[] gradeLetters = (string[])ReportMath.GradeLetters.Clone();
 
     public Color[] gradeColors = { ReportLook.Gold, ReportLook.Gold, V.Chord, V.Natural, ReportLook.Grey, ReportLook.Coral };
 

@@ -21,6 +21,8 @@ public sealed class OnScreenControlsTests
         run.Host.StepSeconds(0.5);
         var kb = PauseKit.Kb;
         Assert.True(run.Gm.virtualBtns!.IsActiveInTree);
+        // The version line would sit over the keys.
+        Assert.False(run.Gm.versionText!.SceneObject.IsActiveSelf);
         foreach (var (name, held) in new (string, Func<bool>)[]
         {
             (KeyboardControl.RegularAction, () => kb.regularBtnHeld),

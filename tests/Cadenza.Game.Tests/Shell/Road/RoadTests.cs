@@ -182,6 +182,9 @@ public sealed class RoadTests : IDisposable
         _kit.Dm.rpCharData[1]!.rpDataPieceSpecific[0].pr = Array.Empty<AssetRef<TextAsset>>();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Log.Contains(BuildFailedLog));
+        // The player is told, in the language chosen.
+        Assert.True(Gm.playerMessage!.SceneObject.IsActiveSelf);
+        Assert.Equal("This piece could not be loaded. Please choose another one.", Gm.playerMessage.Shown);
         Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.fpMenu!.IsActiveSelf);
         Assert.True(PerformanceHidden);
@@ -236,5 +239,6 @@ public sealed class RoadTests : IDisposable
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.Equal(GameStatus.CustomPlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.cpMenu!.IsActiveSelf);
+        Assert.StartsWith("This custom piece could not be prepared", Gm.playerMessage!.Shown);
     }
 }

@@ -121,6 +121,9 @@ public sealed class MenuByKeysAndMouseTests
         kit.Host.StepSeconds(1);
         var archive = kit.Ui("Story Canvas/Archive Panel");
         Assert.True(archive.IsActiveSelf);
+        // A player without a name is greeted as a guest, so the greeting's comma has something after it.
+        Assert.Equal("", kit.Dm.playerName);
+        Assert.Equal("guest pianist", StoryManager.sManager!.archiveViewer!.welcomeMessageUserText!.Value);
         kit.Host.TapKey(Key.Escape);
         kit.Host.StepSeconds(1);
         Assert.True(!archive.IsActiveSelf || archive.GetComponent<UiGroup>()!.Alpha == 0f);
