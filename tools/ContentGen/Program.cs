@@ -34,6 +34,7 @@ RenderPieces();
 RenderUiSounds();
 RenderImprovisation();
 ogg.EncodeAll();
+Videos.Write(assets, temp);
 Directory.Delete(temp, true);
 WriteRecords();
 WriteTexts();

@@ -500,7 +500,7 @@ public partial class GeneralManager
         {
             return;
         }
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         bool found = true;
         if (InFreePlay || InCustomPlay)
         {
@@ -809,7 +809,7 @@ public partial class GeneralManager
         }
         if (rehearsalStatus)
         {
-            ShellSeams.CheckAndCallRehearsalTut?.Invoke();
+            StoryManager.sManager?.CheckAndCallRehearsalTut();
         }
     }
 
