@@ -190,21 +190,35 @@ public sealed class OptionsPanelTests
         }
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(30f)]
-    [InlineData(-20f)]
-    public void The_delay_adjustment_moves_the_notes_against_the_accompaniment(float delay)
+    /// <summary>Frames of play until the earliest note of the piece reaches the judgement line, with the delay slider at a value.</summary>
+    private static int FramesUntilTheFirstNoteIsJudgedAtTheLine(float sliderValue)
     {
         using var run = new PauseKit();
-        run.Dm.SetDelayAdj(delay);
+        // The slider's own change, as a drag would make it.
+        run.Kit.Ui("Options Panel/Play Page/Delay Slider").GetComponent<Slider>()!.Value = sliderValue;
+        Assert.Equal(sliderValue, run.Dm.delayAdj);
         run.StartPlaying();
-        run.Host.StepSeconds(1);
         var kb = PauseKit.Kb;
+        var line = PauseKit.Nc.Transform;
         float lpb = kb.currAC!.lpb;
-        float shift = kb.currentPianoRoll!.Transform.Position.X - kb.currAurControl!.Transform.Position.X;
-        Assert.Equal(delay * 0.01f * lpb, shift, 3);
-        // The note the judge takes is the one nearest the line: with notes further right, it is judged later.
-        Assert.Equal(delay, run.Dm.delayAdj);
+        run.Host.Step();
+        Assert.Equal(sliderValue * 0.01f * lpb, kb.currentPianoRoll!.Transform.Position.X - kb.currAurControl!.Transform.Position.X, 3);
+        var first = kb.currentPianoRoll.GetComponentsInTree<NoteControl>().OrderBy(n => n.Transform.Position.X).First();
+        int frames = 0;
+        while (first.Transform.Position.X > line.Position.X && frames < 60 * 30)
+        {
+            run.Host.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void The_delay_slider_moves_where_the_notes_meet_the_judgement_line()
+    {
+        int plain = FramesUntilTheFirstNoteIsJudgedAtTheLine(0f);
+        int later = FramesUntilTheFirstNoteIsJudgedAtTheLine(40f);
+        int sooner = FramesUntilTheFirstNoteIsJudgedAtTheLine(-20f);
+        Assert.True(later > plain && plain > sooner, $"frames: -20 → {sooner}, 0 → {plain}, +40 → {later}");
     }
 }
