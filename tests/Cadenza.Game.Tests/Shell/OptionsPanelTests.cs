@@ -221,4 +221,22 @@ public sealed class OptionsPanelTests
         int sooner = FramesUntilTheFirstNoteIsJudgedAtTheLine(-20f);
         Assert.True(later > plain && plain > sooner, $"frames: -20 → {sooner}, 0 → {plain}, +40 → {later}");
     }
+
+    [Fact]
+    public void Escape_closes_the_options_over_a_held_performance_back_to_the_pause_menu()
+    {
+        using var run = new PauseKit();
+        run.StartPlaying();
+        run.Host.StepSeconds(0.5);
+        run.Press(Key.Escape);
+        Assert.Equal(GeneralManager.GameStatus.PauseMenu, run.Gm.currGS);
+        run.Host.Click(run.Button("Options"));
+        run.Host.StepSeconds(0.6);
+        Assert.Equal(GeneralManager.GameStatus.OptionsInGame, run.Gm.currGS);
+        Assert.True(run.Kit.Ui(Panel + "Sound Page").IsActiveInTree);
+        run.Press(Key.Escape);
+        run.Host.StepSeconds(0.6);
+        Assert.Equal(GeneralManager.GameStatus.PauseMenu, run.Gm.currGS);
+        Assert.True(PauseKit.Kb.isPaused);
+    }
 }
