@@ -37,6 +37,9 @@ internal static class OptionsPages
                 Night, Ivory, () => tabs.Show(page));
         }
         tabs.tabButtons = buttons;
+        var mark = ShellUi.Box("Focus Mark", panel, ShellUi.Center, Vector2.Zero, new Vector2(26f, 24f), Gold, ShapeKind.Triangle);
+        mark.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -MathF.PI / 2f);
+        tabs.focusMark = mark.SceneObject;
         tabs.Show(0);
     }
 
@@ -143,11 +146,19 @@ public sealed class OptionsTabs : Component
     /// <summary>What Escape does: the panel's close button.</summary>
     public Action? close;
 
+    /// <summary>The control chosen by the arrow keys on the shown page; −1 for none.</summary>
+    public int focus = -1;
+
+    /// <summary>Points at the chosen control.</summary>
+    public SceneObject? focusMark;
+
     [NotCloned] private bool _closeNow;
 
     public void Show(int page)
     {
         current = Math.Clamp(page, 0, Math.Max(0, pages.Length - 1));
+        focus = -1;
+        focusMark?.SetActive(false);
         keys?.Cancel();
         for (int i = 0; i < pages.Length; i++)
         {
@@ -170,7 +181,11 @@ public sealed class OptionsTabs : Component
         Show(0);
     }
 
-    /// <summary>Left and right arrows (or Tab) change the page and Escape closes, unless a key is being bound.</summary>
+    /// <summary>
+    /// By keys: Up and Down go through the page's controls (a gold mark points at the one chosen); Left and Right move
+    /// a chosen slider, or change the page when nothing is chosen; Enter or Space flips a toggle or presses a button;
+    /// Tab changes the page; Escape closes. Nothing is read while a key is being bound.
+    /// </summary>
     protected override void OnFrame()
     {
         if (keys.Exists() && keys!.Busy)
@@ -182,18 +197,93 @@ public sealed class OptionsTabs : Component
             // A frame after the key: over a held performance the same key would also be read as the pause key.
             _closeNow = false;
             close?.Invoke();
+            return;
         }
-        else if (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Backspace))
+        if (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Backspace))
         {
             _closeNow = true;
+            return;
         }
-        else if (Input.KeyPressed(Key.Right) || Input.KeyPressed(Key.Tab))
+        if (Input.KeyPressed(Key.Tab))
         {
             Show((current + 1) % Math.Max(1, pages.Length));
+            return;
         }
-        else if (Input.KeyPressed(Key.Left))
+        var controls = Controls();
+        if (focus >= controls.Count)
         {
-            Show((current + pages.Length - 1) % Math.Max(1, pages.Length));
+            focus = controls.Count - 1;
+        }
+        if (Input.KeyPressed(Key.Down))
+        {
+            focus = Math.Min(focus + 1, controls.Count - 1);
+        }
+        else if (Input.KeyPressed(Key.Up))
+        {
+            focus = Math.Max(focus - 1, -1);
+        }
+        var chosen = focus >= 0 ? controls[focus] : null;
+        int side = Input.KeyPressed(Key.Right) ? 1 : Input.KeyPressed(Key.Left) ? -1 : 0;
+        if (side != 0)
+        {
+            if (chosen is Slider slider)
+            {
+                float step = slider.WholeNumbers ? Math.Max(1f, MathF.Round((slider.Max - slider.Min) / 20f)) : (slider.Max - slider.Min) / 20f;
+                slider.Value = Math.Clamp(slider.Value + side * step, slider.Min, slider.Max);
+            }
+            else if (chosen is null)
+            {
+                Show((current + pages.Length + side) % Math.Max(1, pages.Length));
+                return;
+            }
+        }
+        if (chosen is not null && (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.KeypadEnter) || Input.KeyPressed(Key.Space)))
+        {
+            if (chosen is Toggle toggle)
+            {
+                toggle.IsOn = !toggle.IsOn;
+            }
+            else if (chosen is Button button)
+            {
+                button.Click();
+            }
+        }
+        PlaceMark(chosen);
+    }
+
+    /// <summary>The usable controls of the shown page, top to bottom as built.</summary>
+    public List<Selectable> Controls()
+    {
+        var list = new List<Selectable>();
+        if (current < pages.Length && pages[current] is { } page)
+        {
+            foreach (var s in page.GetComponentsInTree<Selectable>())
+            {
+                if (s.IsInteractable && s.SceneObject.IsActiveInTree)
+                {
+                    list.Add(s);
+                }
+            }
+        }
+        return list;
+    }
+
+    private void PlaceMark(Selectable? chosen)
+    {
+        if (!focusMark.Exists())
+        {
+            return;
+        }
+        bool show = chosen is not null && chosen.GetComponent<UiRect>() is not null;
+        if (focusMark!.IsActiveSelf != show)
+        {
+            focusMark.SetActive(show);
+        }
+        if (show && chosen!.GetComponent<UiRect>() is { } rect)
+        {
+            // Reference pixels are 0.01 world units here.
+            var c = rect.WorldCenter;
+            focusMark.Transform.Position = new System.Numerics.Vector3(c.X - rect.SizeDelta.X / 200f - 0.3f, c.Y, focusMark.Transform.Position.Z);
         }
     }
 }

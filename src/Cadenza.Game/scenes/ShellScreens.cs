@@ -145,8 +145,8 @@ public sealed class BackKey : Component
 }
 
 /// <summary>
-/// The piece menus by keys: Up and Down go through the piece buttons, Left and Right change the character, Enter
-/// plays the selected piece once its play button is usable.
+/// The piece menus by keys and wheel: Up and Down (or the wheel) go through the piece buttons, Left and Right change
+/// the character, Enter plays the selected piece once its play button is usable.
 /// </summary>
 public sealed class PieceMenuKeys : Component
 {
@@ -156,7 +156,9 @@ public sealed class PieceMenuKeys : Component
         {
             return;
         }
-        int step = Input.KeyPressed(Key.Down) ? 1 : Input.KeyPressed(Key.Up) ? -1 : 0;
+        // A wheel turned towards the player goes down the list, as in the title menu.
+        float wheel = Input.MouseWheel;
+        int step = Input.KeyPressed(Key.Down) || wheel < 0f ? 1 : Input.KeyPressed(Key.Up) || wheel > 0f ? -1 : 0;
         if (step != 0)
         {
             var pieces = gm.fpBtnList.Select(b => b.Exists() ? b.GetComponent<RpBtnControl>() : null).Where(r => r is not null).ToList();

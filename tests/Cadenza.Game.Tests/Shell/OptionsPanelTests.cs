@@ -239,4 +239,46 @@ public sealed class OptionsPanelTests
         Assert.Equal(GeneralManager.GameStatus.PauseMenu, run.Gm.currGS);
         Assert.True(PauseKit.Kb.isPaused);
     }
+
+    [Fact]
+    public void Every_option_is_reached_and_changed_by_the_arrow_keys_and_Enter()
+    {
+        using var folder = new SharedDataFolder();
+        folder.MakeReturningPlayer(100);
+        using var kit = new MainSceneKit(folder.Path);
+        OpenOptions(kit, "Play Page");
+        void Tap(Key key)
+        {
+            kit.Host.TapKey(key);
+            kit.Host.Step(2);
+        }
+        var tabs = kit.Ui("Options Panel").GetComponent<Cadenza.Game.Scenes.OptionsTabs>()!;
+        Tap(Key.Down);
+        Assert.Equal("Delay Slider", tabs.Controls()[tabs.focus].SceneObject.Name);
+        Assert.True(kit.Ui(Panel + "Focus Mark").IsActiveSelf);
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Assert.Equal(10f, kit.Dm.delayAdj);
+        Assert.Equal("+10", kit.Label(Panel + "Play Page/Delay Value").Value);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("Camera Effect Toggle", tabs.Controls()[tabs.focus].SceneObject.Name);
+        Tap(Key.Enter);
+        Assert.False(kit.Dm.isCameraFxOn);
+
+        // Up past the first control lets Left and Right change the page again.
+        for (int i = 0; i < 4; i++)
+        {
+            Tap(Key.Up);
+        }
+        Assert.Equal(-1, tabs.focus);
+        Tap(Key.Right);
+        Assert.True(kit.Ui(Panel + "Keys Page").IsActiveSelf);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.Equal("Press a key...", KeyLabel(kit, KeyboardControl.RegularAction));
+        Tap(Key.G);
+        Assert.Equal("G", KeyLabel(kit, KeyboardControl.RegularAction));
+        Assert.Equal(GeneralManager.GameStatus.OptionsInTitle, kit.Gm.currGS);
+    }
 }

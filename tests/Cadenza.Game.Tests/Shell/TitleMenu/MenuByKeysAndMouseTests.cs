@@ -88,7 +88,7 @@ public sealed class MenuByKeysAndMouseTests
     }
 
     [Fact]
-    public void The_free_play_menu_by_keys_selects_pieces_and_plays_one()
+    public void The_free_play_menu_by_keys_and_wheel_selects_pieces_and_plays_one()
     {
         using var kit = OnTopLevel();
         kit.Host.TapKey(Key.Down);
@@ -98,10 +98,14 @@ public sealed class MenuByKeysAndMouseTests
         kit.Host.TapKey(Key.Enter);
         kit.Host.StepSeconds(kit.Gm.fpBtnFadeDuration * 2 + 1);
         Assert.Equal(GeneralManager.GameStatus.FreePlayMenu, kit.Gm.currGS);
-        (Key Key, string Finder)[] steps = { (Key.Down, "1-0"), (Key.Down, "1-1"), (Key.Down, "1-2"), (Key.Up, "1-1") };
-        foreach (var (key, finder) in steps)
+        (Action Input, string Finder)[] steps =
         {
-            kit.Host.TapKey(key);
+            (() => kit.Host.TapKey(Key.Down), "1-0"), (() => kit.Host.TapKey(Key.Down), "1-1"), (() => kit.Host.Wheel(-1f), "1-2"),
+            (() => kit.Host.Wheel(1f), "1-1"), (() => kit.Host.TapKey(Key.Down), "1-2"), (() => kit.Host.TapKey(Key.Up), "1-1"),
+        };
+        foreach (var (input, finder) in steps)
+        {
+            input();
             kit.Host.Step(2);
             Assert.Equal(finder, kit.Gm.menuPieceFinder);
         }
