@@ -92,7 +92,8 @@ internal static class ProgressPanels
 
     private static void BuildMemoryShardPanel(SceneObject story, DataManager dm)
     {
-        var onScreen = new Vector2(48f, -48f);
+        // Under the story map's back button.
+        var onScreen = new Vector2(48f, -132f);
         var panel = ShellUi.Rect("Memory Shard Panel", story, new Vector2(0f, 1f), onScreen, new Vector2(300f, 72f));
         ShellUi.Fill(panel, Panel with { A = 0.92f }, ShapeKind.RoundedRect, 0.45f);
         panel.AddComponent<Outline>().Color = Teal with { A = 0.5f };
