@@ -31,8 +31,9 @@ public static class PerformanceHud
         nc.focusLevelText = Label(root, "Focus Level", "1 x", 30f, V.Gold, TopCentre(new Vector2(-GaugeWidth * 0.5f - 70f, -40f)),
             new Vector2(120f, 40f), Alignment.MiddleRight);
 
-        // Above the judgement line (world x −4.8 is 480 reference pixels left of the centre at camera size 5.4).
-        nc.feedbackText = Label(root, "Feedback", "", 40f, V.Ivory, new Vector2(-480f, 150f), new Vector2(600f, 110f), Alignment.MiddleCenter);
+        // Just right of the judgement line (world x −4.8 is 480 reference pixels left of the centre at camera size 5.4),
+        // so it never sits on the keys.
+        nc.feedbackText = Label(root, "Feedback", "", 40f, V.Ivory, new Vector2(-480f + 24f + 300f, 150f), new Vector2(600f, 110f), Alignment.MiddleLeft);
 
         nc.hintPanelMobile = HintPanel(root, nc);
         return root;

@@ -11,6 +11,8 @@ namespace Cadenza.Game;
 public partial class GeneralManager
 {
     public const string BuildFailedLog = "The piece could not be built; back to the menu";
+    public const string PieceNotBuiltMsg = "Msg_Piece Not Loaded";
+    public const string CustomNotPreparedMsg = "Msg_Custom Not Prepared";
 
     /// <summary>The rolls' world group and the performance HUD; shown with <see cref="inGameBgGroup"/> only while performing.</summary>
     public SceneObject? trackCanvas;
@@ -170,6 +172,7 @@ public partial class GeneralManager
     private void BackFromFailedBuild()
     {
         Log.Warning(BuildFailedLog);
+        ShowPlayerMessage(Nc is { isCustomPiece: true } ? CustomNotPreparedMsg : PieceNotBuiltMsg);
         Kb?.ClearNoteSequences();
         if (Kb is { } kb)
         {
@@ -218,6 +221,8 @@ public partial class GeneralManager
         SetActive(inGameBgGroup, on);
         SetActive(trackCanvas, on);
         SetActive(uiCanvas, on);
+        // The version line sits where the keys are during a performance.
+        SetActive(versionText?.SceneObject, !on);
     }
 
     // ---- the two curtain tasks ----

@@ -123,6 +123,39 @@ public sealed class RoadTests : IDisposable
         Assert.True(Cursor.Visible);
     }
 
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    [InlineData("click")]
+    public void The_report_closes_with_Enter_Escape_or_a_click_once_done_is_usable(string how)
+    {
+        IntoFreePlay();
+        Confirm();
+        ThroughTheIntro();
+        Assert.True(Host.StepUntil(() => Gm.currGS == GameStatus.ReportScreen, 60 * 60));
+        Host.StepUntil(() => !Gm.inCurtainClosing, 120);
+        void Close()
+        {
+            if (how == "click")
+            {
+                Host.ClickAt(new System.Numerics.Vector2(1500f, 900f));
+            }
+            else
+            {
+                Press(Enum.Parse<Key>(how));
+            }
+            Host.Step();
+        }
+        // Not before the button is usable.
+        Close();
+        Assert.Equal(GameStatus.ReportScreen, Gm.currGS);
+        Host.StepSeconds(Gm.reportMeterDelay + Gm.reportDoneDelay + 0.1);
+        Close();
+        Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
+        Host.StepSeconds(1);
+        Assert.False(Gm.reportPanel!.SceneObject.IsActiveSelf);
+    }
+
     [Fact]
     public void A_rehearsal_plays_at_the_chosen_tempo()
     {
@@ -151,6 +184,9 @@ public sealed class RoadTests : IDisposable
         _kit.Dm.rpCharData[1]!.rpDataPieceSpecific[0].pr = Array.Empty<AssetRef<TextAsset>>();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Log.Contains(BuildFailedLog));
+        // The player is told, in the language chosen.
+        Assert.True(Gm.playerMessage!.SceneObject.IsActiveSelf);
+        Assert.Equal("This piece could not be loaded. Please choose another one.", Gm.playerMessage.Shown);
         Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.fpMenu!.IsActiveSelf);
         Assert.True(PerformanceHidden);
@@ -218,5 +254,6 @@ public sealed class RoadTests : IDisposable
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.Equal(GameStatus.CustomPlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.cpMenu!.IsActiveSelf);
+        Assert.StartsWith("This custom piece could not be prepared", Gm.playerMessage!.Shown);
     }
 }
