@@ -356,6 +356,31 @@ public sealed class StoryPictureTests : IDisposable
     }
 
     [Fact]
+    public void Without_ffmpeg_a_video_shows_nothing_yet_holds_for_its_length_and_then_goes()
+    {
+        var tools = FfmpegTools.Default;
+        FfmpegTools.ResetMissingReport();
+        FfmpegTools.Default = new FfmpegTools("/nonexistent/ffmpeg", "/nonexistent/ffprobe");
+        try
+        {
+            Sm.InitializeVideoPlayer(0);
+            var vp = Sm.currVp!;
+            Assert.InRange(vp.Length, 5.9, 6.1);
+            Host.StepSeconds(5.5);
+            Assert.True(vp.IsAlive);
+            Assert.Null(vp.TextureKey);
+            Assert.False(vp.Screen!.IsActiveSelf);
+            Host.StepSeconds(0.7);
+            Assert.False(vp.IsAlive);
+            Assert.Single(Log.Texts, t => t.StartsWith("Video decoder not found", StringComparison.Ordinal));
+        }
+        finally
+        {
+            FfmpegTools.Default = tools;
+        }
+    }
+
+    [Fact]
     public void The_shell_clears_the_background_and_the_picture_when_the_curtains_close_on_the_way_back_to_the_campus()
     {
         var gm = GeneralManager.gManager!;
