@@ -19,11 +19,7 @@ public partial class StoryManager
 
     public List<SceneObject?> lootOnScreen = new();
 
-    public int lootMaxCount;
-
-    /// <summary>The loot slots for this run (area 0: empty slot); made on the first frame, never saved.</summary>
-    public int[] lootAreaCode = Array.Empty<int>();
-    public int[] lootRoomCode = Array.Empty<int>();
+    // The loot slots (lootMaxCount, lootAreaCode, lootRoomCode; area 0: an empty slot) are made with the manager.
 
     public int currAreaCode, currRoomCode, currVariationCode;
 
@@ -44,12 +40,6 @@ public partial class StoryManager
 
     /// <summary>The countdown of the video shown; it goes with its video.</summary>
     [NotCloned] private RoutineHandle? _vpCountdown;
-
-    partial void CreateLootSlots()
-    {
-        lootAreaCode = new int[Math.Max(0, lootMaxCount)];
-        lootRoomCode = new int[Math.Max(0, lootMaxCount)];
-    }
 
     public void SwitchEbi(int newAreaCode, int newRoomCode, int newVariationCode, bool showLoot)
     {

@@ -151,18 +151,18 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void Without_a_fade_the_picture_is_replaced_within_the_frame()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
-        var first = Sm.currEcgCg!;
         Sm.SwitchEcg(1, 0, 0, 0f);
+        var first = Sm.currEcgCg!;
+        Sm.SwitchEcg(2, 0, 0, 0f);
         Assert.False(first.IsAlive);
-        Assert.Equal((1f, "ECG_1-0-0"), (Sm.currEcgCg!.Alpha, Sm.currEcgCg.SceneObject.Name));
+        Assert.Equal((1f, "ECG_2-0-0"), (Sm.currEcgCg!.Alpha, Sm.currEcgCg.SceneObject.Name));
         Assert.Null(Sm.prevEcgCg);
     }
 
     [Fact]
     public void Clearing_with_a_fade_keeps_the_old_picture_whole_for_the_fade_and_then_removes_it()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var old = Sm.currEcgCg!;
         Sm.SwitchEcg(-1, 0, 0, 2f);
         Assert.Null(Sm.currEcgCg);
@@ -177,9 +177,9 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_fade_in_follows_smooth_step_over_the_previous_picture()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var old = Sm.currEcgCg!;
-        Sm.SwitchEcg(1, 0, 0, 1f);
+        Sm.SwitchEcg(2, 0, 0, 1f);
         Assert.Equal(0f, Sm.currEcgCg!.Alpha);
         Host.StepSeconds(0.5);
         Assert.InRange(Sm.currEcgCg.Alpha, 0.45f, 0.55f);
@@ -192,12 +192,12 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_second_switch_during_a_fade_removes_the_older_previous_picture_at_once()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var oldest = Sm.currEcgCg!;
-        Sm.SwitchEcg(1, 0, 0, 1f);
+        Sm.SwitchEcg(2, 0, 0, 1f);
         var fading = Sm.currEcgCg!;
         Host.StepSeconds(0.3);
-        Sm.SwitchEcg(2, 0, 0, 1f);
+        Sm.SwitchEcg(3, 0, 0, 1f);
         Assert.False(oldest.IsAlive);
         Assert.Same(fading, Sm.prevEcgCg);
         Host.StepSeconds(1.1);
@@ -208,9 +208,9 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_negative_fade_length_switches_at_once()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var old = Sm.currEcgCg!;
-        Sm.SwitchEcg(1, 0, 0, -3f);
+        Sm.SwitchEcg(2, 0, 0, -3f);
         Assert.False(old.IsAlive);
         Assert.False(Sm.ecgFading);
         Assert.Equal(1f, Sm.currEcgCg!.Alpha);
@@ -219,7 +219,7 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_missing_event_picture_or_video_changes_nothing_shown()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var shown = Sm.currEcgCg;
         Sm.SwitchEcg(7, 7, 7, 0f);
         Assert.Same(shown, Sm.currEcgCg);
@@ -242,7 +242,7 @@ public sealed class StoryPictureTests : IDisposable
         {
             o.SetActive(true);
         }
-        Sm.SwitchEcg(1, 1, 0, 0f);
+        Sm.SwitchEcg(2, 1, 0, 0f);
         Host.Step();
         return Sm.currEcgCg!.GetComponent<MultiLayerEcgControl>()!;
     }
@@ -289,7 +289,7 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_layer_switch_without_a_layered_picture_logs_and_changes_nothing()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         Sm.SwitchEcgLayer(0, 1, 0f);
         Sm.SwitchEcg(-1, 0, 0, 0f);
         Sm.SwitchEcgLayer(0, 1, 0f);
@@ -385,7 +385,7 @@ public sealed class StoryPictureTests : IDisposable
     {
         var gm = GeneralManager.gManager!;
         Sm.SwitchEbi(3, 0, 0, false);
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var picture = Sm.currEcgCg!;
         gm.inStory = true;
         gm.SetGameStatus(GeneralManager.GameStatus.StoryMode);
