@@ -106,8 +106,8 @@ public sealed class StoryPictureTests : IDisposable
         Assert.Equal(before, Sm.lootAreaCode);
     }
 
-    [Fact]
-    public void A_player_on_the_story_map_clicks_a_loot_away_and_it_comes_back_the_next_time_its_room_is_shown()
+    /// <summary>From the title through the title menu onto the story map, by clicks.</summary>
+    private void IntoStoryMap()
     {
         var gm = GeneralManager.gManager!;
         _kit.Dm.ftue = false;
@@ -120,17 +120,63 @@ public sealed class StoryPictureTests : IDisposable
         }
         Host.StepSeconds(gm.fstSwipeInDur + gm.fstSwipeStayDur + gm.fstSwipeOutDur + 0.2);
         Assert.Equal(GeneralManager.GameStatus.StoryMode, gm.currGS);
-        Slots((4, 0));
-        Sm.SwitchEbi(4, 0, 0, true);
+    }
+
+    [Fact]
+    public void A_player_enters_a_room_by_its_door_clicks_the_loot_away_and_finds_it_again_next_time()
+    {
+        IntoStoryMap();
+        Slots((1, 0));
+        var door = GeneralManager.gManager!.campusMap!.Find("Practice Rooms/Rooms Door")!;
+        Host.Click(door);
         Host.Step(3);
+        Assert.Equal(("Art/EBI/EBI_1-0-0.png", true), (Sm.ebiContainerImage!.Texture, Sm.ebiContainerImage.SceneObject.IsActiveInTree));
         var loot = Sm.lootOnScreen.Single()!;
         Host.Click(loot);
         Host.Step();
         Assert.Contains("Obtained this loot", Log.Texts);
         Assert.False(loot.IsAlive);
-        Assert.Equal((4, 0), (Sm.lootAreaCode[0], Sm.lootRoomCode[0]));
-        Sm.SwitchEbi(4, 0, 0, true);
+        Assert.Equal((1, 0), (Sm.lootAreaCode[0], Sm.lootRoomCode[0]));
+
+        // The next room has none; back to the map, and in again: the loot is there again.
+        Host.Click(Sm.ebiContainerImage.SceneObject.Find("Next Room")!);
+        Host.Step();
+        Assert.Equal((1, 1, 0), (Sm.currAreaCode, Sm.currRoomCode, LootShown));
+        Host.Click(Sm.ebiContainerImage.SceneObject.Find("To Campus")!);
+        Host.Step();
+        Assert.False(Sm.ebiContainerImage.SceneObject.IsActiveSelf);
+        Host.Click(door);
+        Host.Step();
         Assert.Equal(1, LootShown);
+    }
+
+    [Fact]
+    public void The_audition_shows_its_background_then_the_curtain_video_then_its_event_picture()
+    {
+        var page = _kit.Dm.storySaveDataSyms[0]!;
+        page.isUnlockedSym = page.isPlayedUnlockAnim = true;
+        page.movementStatus[0] = 3;
+        page.movementStatus[1] = 1;
+        IntoStoryMap();
+        Host.Click(_kit.Ui("Story Canvas/Chapters Button"));
+        Host.StepSeconds(1.5);
+        Host.Click(Sm.movementBtnList.Single(b => b.GetComponent<ChapterButtonControl>()!.mmtNum == 1));
+        Host.Step();
+        Assert.Equal(("Art/EBI/EBI_2-0-0.png", true), (Sm.ebiContainerImage!.Texture, Sm.ebiContainerImage.SceneObject.IsActiveInTree));
+        var dialogue = GeneralManager.gManager!.storyCanvas!.Find("Dialogue")!.GetComponent<DialoguePanel>()!;
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(Host.StepUntil(() => dialogue.IsShowingLine, 60), $"line {i}");
+            Host.Click(dialogue.box!);
+            Host.Step();
+        }
+        var video = Sm.currVp!;
+        Assert.Equal("VP_0", video.SceneObject.Name);
+        Assert.InRange(video.Length, 5.9, 6.1);
+        Assert.False(dialogue.IsShowingLine);
+        Assert.True(Host.StepUntil(() => !video.IsAlive, 60 * 7));
+        Assert.True(Host.StepUntil(() => dialogue.IsShowingLine, 60));
+        Assert.Equal("ECG_1-0-0", Sm.currEcgCg!.SceneObject.Name);
     }
 
     [Fact]
