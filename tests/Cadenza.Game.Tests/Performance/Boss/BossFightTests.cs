@@ -39,6 +39,8 @@ public sealed class BossFightTests
         var dialogue = kit.Main.Ui("Story Canvas/Dialogue").GetComponent<DialoguePanel>()!;
         for (int i = 0; i < 4; i++)
         {
+            // The Improviser's entrance plays as a video before the first line.
+            kit.Host.StepUntil(() => dialogue.IsShowingLine, 60 * 10);
             Assert.True(dialogue.IsShowingLine, $"line {i}");
             kit.Host.Click(dialogue.box!);
             kit.Host.StepSeconds(0.3);
