@@ -47,6 +47,9 @@ public sealed class BossFightTests
 
         Assert.True(kit.Gm.inStory);
         AssertTheFightIsOn(kit);
+        // With the story map gone for the performance, nothing of the title shows through.
+        Assert.False(kit.Gm.titleMenu!.IsActiveSelf);
+        Assert.False(kit.Gm.charPortrait[1]!.onScreen);
         // The tutorial holds the performance while the Improviser explains, then the intro starts the music.
         Assert.True(kit.Host.StepUntil(() => Kb.dialogPaused, 300));
         Assert.Equal(Line("BossLine_Tutorial_1"), kit.SpokenLine);
