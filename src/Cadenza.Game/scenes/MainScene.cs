@@ -24,7 +24,8 @@ public static partial class MainScene
 
     private static IEnumerable Build(SceneBuild build)
     {
-        build.DeclaredSteps = 2;
+        // Built over several frames while the launch screen shows, so none of them stalls its metronome for long.
+        build.DeclaredSteps = 7;
         var camera = SceneObject.Create<Camera>("Main Camera");
         camera.Size = cameraSize;
         camera.Background = cameraBackground;
@@ -32,7 +33,11 @@ public static partial class MainScene
         var gm = MakeGeneralManager(camera);
         var options = new SliderPlayerOptions();
         var dm = MakeDataManager(gm, options);
+        yield return null;
+
         var performance = BuildPerformance(gm, dm);
+        yield return null;
+
         var em = SceneObject.Create<EditorManager>("EditorManager");
         EditorTemplates.Wire(em);
         ImportTemplates.Wire(em);
@@ -45,17 +50,26 @@ public static partial class MainScene
         var root = canvas.SceneObject;
         BuildTitle(root, gm);
         PieceMenus.Build(root, gm, dm);
+        yield return null;
+
         BuildTitleMenu(root, gm);
         BuildTopBar(root, dm);
         BuildSavingIndicator(root, dm);
         BuildOptionsPanel(root, gm, options);
         BuildFtueMenu(root, gm);
+        yield return null;
+
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
-            StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
-            BuildArchive(storyCanvas);
+            var sm = StoryScreen.CreateManager(dm);
+            StoryScreen.Build(storyCanvas, sm);
+            ItemScreens.Build(storyCanvas, sm, dm);
+            StoryNoteFxTemplates.Build(sm, storyCanvas);
+            BuildArchive(storyCanvas, sm);
         }
+        yield return null;
+
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
         {
@@ -331,26 +345,17 @@ public static partial class MainScene
     }
 
     /// <summary>The archive opens over the story map from its button and closes with its own back button.</summary>
-    private static void BuildArchive(SceneObject storyCanvas)
+    private static void BuildArchive(SceneObject storyCanvas, StoryManager sm)
     {
         var viewer = ArchiveScreen.Build(storyCanvas);
         var archive = viewer.SceneObject;
+        sm.archiveViewer = viewer;
         ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
-            () =>
-            {
-                viewer.ClearCategoryBtn();
-                archive.SetActive(false);
-            }, anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+            () => StoryManager.sManager?.HideArchivePanel(), anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        archive.GetComponent<UiGroup>()!.Alpha = 0f;
         archive.SetActive(false);
         var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,
-            Panel, Ivory, () =>
-            {
-                archive.SetActive(true);
-                archive.MoveToEnd();
-                viewer.InitializeWelcomeMessage();
-                viewer.ClearContent();
-                viewer.LoadCategoryBtn();
-            }, anchor: new Vector2(1f, 1f));
+            Panel, Ivory, () => StoryManager.sManager?.ShowArchivePanel(), anchor: new Vector2(1f, 1f));
         open.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
     }
 }
