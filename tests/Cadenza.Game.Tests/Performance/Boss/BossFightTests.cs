@@ -297,3 +297,44 @@ public sealed class BossFrameRateTests
         Assert.InRange(slow.Gauge, slow.Hp, slow.Hp + 400f);
     }
 }
+
+[Collection("Engine")]
+public sealed class BossKeyTimelineTests
+{
+    /// <summary>
+    /// The natural-note key pressed on every beat from the first section's start for 30 beats, by the clock since play
+    /// began (the keyboard finds the rows by the player's auto-pitch assist); what the judge and the gauge hold after.
+    /// </summary>
+    private static (int Hp, int Perfect, int Good, int Ok, int Miss, int Score, int Focus, float Gauge) Play(double frameTime)
+    {
+        using var kit = new BossKit(frameTime, dm => dm.autoPitchEquipped = true);
+        kit.ToTitleMenu();
+        BossKit.Kb.InitializeInfImp(10, "1", 0, 0);
+        kit.AfterTheIntro();
+        double t0 = GameClock.Time;
+        double spb = 60.0 / 120.0;
+        for (int k = 0; k < 30; k++)
+        {
+            double at = t0 + (AURollControl.infImpSectionAheadBeats + k) * spb;
+            kit.Host.StepUntil(() => GameClock.Time >= at - frameTime / 2, 10_000);
+            kit.Host.PressKey(Key.F);
+            kit.Host.StepUntil(() => GameClock.Time >= at + 0.1, 10_000);
+            kit.Host.ReleaseKey(Key.F);
+        }
+        kit.Host.StepUntil(() => GameClock.Time >= t0 + 40 * spb, 10_000);
+        var nc = BossKit.Nc;
+        return (nc.currentBossHp, nc.perfectCount, nc.goodCount, nc.okCount, nc.missCount, nc.score, nc.currentFocus, nc.bossHpGauge[0]!.Value);
+    }
+
+    [Fact]
+    public void A_scripted_key_timeline_wears_the_boss_down_the_same_at_60_and_240_frames_a_second()
+    {
+        var slow = Play(1.0 / 60.0);
+        var fast = Play(1.0 / 240.0);
+        Assert.True(slow.Perfect + slow.Good >= 25, $"the presses missed: {slow}");
+        Assert.Equal(slow with { Gauge = 0f }, fast with { Gauge = 0f });
+        // Three beats after the last press the gauge has nearly reached the hit points at either rate.
+        Assert.InRange(slow.Gauge, slow.Hp, slow.Hp + 100f);
+        Assert.InRange(fast.Gauge, fast.Hp, fast.Hp + 100f);
+    }
+}
