@@ -240,6 +240,8 @@ public sealed class BossFightTests
         Nc.currentBossHp = 5;
         kit.AfterTheIntro();
         Assert.False(oldRoll.Exists());
+        // The taunt went with the old performance.
+        Assert.False(kit.Speaking);
         Assert.True(Nc.isInfImp);
         Assert.Equal(("3-1", 1, 2, 1, 12000), (Kb.storedPatternCode, Kb.startIntensity, Kb.endIntensity, Kb.currIntensity, Nc.currentBossHp));
         Assert.Equal(new[] { 3, 1 }, Kb.sectionCodeList);
