@@ -67,6 +67,7 @@ public static partial class MainScene
             ItemScreens.Build(storyCanvas, sm, dm);
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
+            ConcertHallScreen.Build(sm, gm);
         }
         yield return null;
 

@@ -80,7 +80,7 @@ public partial class GeneralManager
 
     private void BuildPerformance()
     {
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
         ShellSeams.ClearEditor?.Invoke();
         Kb?.ClearNoteSequences();
