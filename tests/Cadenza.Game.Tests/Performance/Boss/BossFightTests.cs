@@ -85,6 +85,8 @@ public sealed class BossFightTests
         kit.StartFromTestMode();
         AssertTheFightIsOn(kit);
         Assert.False(Nc.isRehearsal || Nc.autoPitchOn || Nc.autoRhythmOn || Nc.autoPauseOn);
+        // The curtains showed the fight's own title, not the last piece's.
+        Assert.Equal(Line("InfImpTitle"), SceneManager.Find("Piece Title Canvas/Piece Title")!.GetComponent<Text>()!.Value);
 
         // A story performance drops the free play's rehearsal too; free play keeps it.
         Kb.QuitPerforming();
