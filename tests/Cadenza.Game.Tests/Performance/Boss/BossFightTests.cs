@@ -234,7 +234,10 @@ public sealed class BossFightTests
         Nc.ApplyFocusChange(500);
         Nc.ApplyFocusChange(-300);
         Assert.Equal(12000 - 500, Nc.currentBossHp);
-        Nc.ApplyFocusChange(-Nc.currentFocus);
+        // Focus under the floor fails; a gain that leaves it there fails again and still wears the boss down.
+        Nc.ApplyFocusChange(-Nc.currentFocus - 500);
+        Nc.ApplyFocusChange(100);
+        Assert.Equal(12000 - 500 - 100, Nc.currentBossHp);
         kit.Host.Step();
         Assert.Equal(Line("BossLine_Fail"), kit.SpokenLine);
         Assert.True(kit.Host.StepUntil(() => kit.Gm.currGS == GameStatus.PieceIntro, 300));
