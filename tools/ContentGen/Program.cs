@@ -36,6 +36,7 @@ RenderPieces();
 RenderUiSounds();
 RenderImprovisation();
 ogg.EncodeAll();
+Videos.Write(assets, temp);
 Directory.Delete(temp, true);
 WriteRecords();
 WriteTexts();
