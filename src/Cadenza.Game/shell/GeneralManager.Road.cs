@@ -94,6 +94,12 @@ public partial class GeneralManager
             return;
         }
         Deactivate(inTitleBgGroup);
+        // The story canvas (or nothing, from test mode) was all that covered the title menu.
+        if (inStory || nc is { isInfImp: true })
+        {
+            Deactivate(titleMenu);
+            TitlePortraitLeave();
+        }
         ShowPerformanceCanvases(true);
         StartRoutine(CurtainIntro());
         if (inStory)
