@@ -141,7 +141,7 @@ public sealed class ConcertHallTests
     }
 
     [Fact]
-    public void A_character_without_comments_still_counts_as_commented_and_its_box_hides_at_the_curtain_close()
+    public void A_character_without_comments_still_counts_as_commented_and_its_box_still_hides()
     {
         using var kit = new MainSceneKit();
         kit.Dm.ftConcertHall = false;
