@@ -192,6 +192,14 @@ public sealed class ConcertHallTests
         Assert.True(box.IsActiveSelf);
         kit.Host.Click(kit.Ui("Free Play Menu/Piece Menu Body/Character/Next Character"));
         Assert.False(box.IsActiveSelf);
+
+        // Leaving the hall with a comment on the box: the next visit starts without it.
+        kit.Host.Click(kit.Gm.fpBtnList[3]);
+        Assert.True(box.IsActiveSelf);
+        kit.Host.Click(kit.Ui("Free Play Menu/Back"));
+        kit.Host.StepSeconds(2);
+        Assert.Equal(GameStatus.StoryMode, kit.Gm.currGS);
+        Assert.False(box.IsActiveSelf);
     }
 
     [Fact]
