@@ -308,6 +308,14 @@ public sealed class ConcertHallTests
         kit.Host.Click(confirm);
         kit.Host.Step();
         Assert.Equal(GameStatus.FreePlayMenu, kit.Gm.currGS);
+
+        // The comment and the tutorial step both wait; the start key moves on only the comment, shown last.
+        var step = tut.dialogue!.lineText!.Value;
+        Assert.Equal(Tr("RpComment_1-0_1"), Line(Sm.concertHallDialogBox!));
+        kit.Host.TapKey(Key.Enter);
+        kit.Host.Step();
+        Assert.Equal(Tr("RpComment_1-0_2"), Line(Sm.concertHallDialogBox!));
+        Assert.Equal(step, tut.dialogue.lineText.Value);
     }
 
     [Fact]
