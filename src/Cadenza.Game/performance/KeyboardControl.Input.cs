@@ -585,7 +585,14 @@ public partial class KeyboardControl
     {
         if (Status == GeneralManager.GameStatus.EditorPlaying)
         {
-            PerfSeams.generateNoteInEditor?.Invoke(type);
+            if (EditorManager.eManager is { } em)
+            {
+                em.GenerateNoteInEditor(type, EditorManager.recordPos);
+            }
+            else
+            {
+                Log.Warning("No editor to record a note into");
+            }
         }
     }
 
@@ -706,13 +713,21 @@ public partial class KeyboardControl
     {
         if (Input.MouseButtonPressed(0) && !UiEvents.IsPointerOverUi)
         {
-            PerfSeams.clickOnPianoRoll?.Invoke();
+            if (EditorManager.eManager is { } em)
+            {
+                em.ClickOnPianoRoll();
+                em.holdingMouseLeftBtn = true;
+            }
             editorHoldingMouseLeftBtn = true;
         }
         if (Input.MouseButtonReleased(0) && editorHoldingMouseLeftBtn)
         {
             editorHoldingMouseLeftBtn = false;
-            PerfSeams.releaseOnPianoRoll?.Invoke();
+            if (EditorManager.eManager is { } em)
+            {
+                em.holdingMouseLeftBtn = false;
+                em.ReleaseOnPianoRoll();
+            }
         }
         float wheel = LegacyInput.GetAxis(LegacyInput.ScrollWheelAxis);
         if (wheel != 0f)

@@ -1,5 +1,3 @@
-using Cadenza.Engine;
-
 namespace Cadenza.Game.Scenes;
 
 /// <summary>
@@ -17,23 +15,5 @@ internal static class MainWiring
         nc.m_generalManager = gm;
         dm.playerOptions = new KeyboardPlayerOptions(kb, volumes);
         p.Report.DoneClicked += () => GeneralManager.gManager?.ReportDoneClicked();
-        ConnectEditor();
-    }
-
-    /// <summary>Custom pieces: the editor manager builds their accompanist and prepares them behind the curtains.</summary>
-    private static void ConnectEditor()
-    {
-        ShellSeams.GenerateCustomAccompanist = () => EditorManager.eManager?.GenerateCustomAccompanist();
-        EditorSeams.ImportAudio = () => EditorManager.eManager?.OpenClipImportWindow();
-        ShellSeams.InitializeCpPreparation = () =>
-        {
-            if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())
-            {
-                Log.Warning("The custom piece cannot be prepared; back to the menu");
-                return false;
-            }
-            ShellSeams.PrepareCustomPiece();
-            return true;
-        };
     }
 }

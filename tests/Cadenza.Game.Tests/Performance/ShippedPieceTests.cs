@@ -39,7 +39,7 @@ public sealed class ShippedPieceTests
             lpb = new[] { record.lpb[difficulty] },
         };
         // The performance's neighbours, so the pieces' portrait and camera events reach something.
-        using var neighbours = new Dispatch.DispatchNeighbours(host);
+        var neighbours = new Dispatch.DispatchNeighbours(host);
         neighbours.AddPortrait(host, 1);
         neighbours.AddPortrait(host, 2);
         int start = Log.Lines.Count;

@@ -96,13 +96,16 @@ public sealed class SwitchTests
     public void The_start_key_pauses_a_performance_and_plays_the_editor(GameStatus status, bool dialog, int pauses, int plays)
     {
         using var kit = ReturningPlayer();
-        int e = 0;
         var kb = KeyboardControl.kbControl!;
         kb.dialogPaused = dialog;
-        ShellSeams.PlayCustomAccompanist = () => e++;
+        var em = EditorManager.eManager!;
+        var source = kit.Host.Build(() => new SceneObject("CustomAccompanist").AddComponent<AudioSource>());
+        source.Clip = AudioClip.FromSamples(new float[44100], 1, 44100, "clip");
+        em.currCustomAccompanistAS = source;
         kit.Gm.SetGameStatus(status);
         bool pausedBefore = kb.isPaused;
         kit.Gm.PressStart();
+        int e = source.IsPlaying ? 1 : 0;
         Assert.Equal((pauses, plays), (kb.isPaused != pausedBefore ? 1 : 0, e));
     }
 

@@ -15,7 +15,6 @@ public sealed class AccompanistDispatchTests : IDisposable
 
     public void Dispose()
     {
-        _seams.Dispose();
         _host.Dispose();
     }
 

@@ -7,7 +7,7 @@ namespace Cadenza.Game.Tests.Performance.Dispatch;
 /// The accompanist's real neighbours, built small: the shell with its portraits, dialog box and camera views, the
 /// story manager with an in-game dialogue flowchart whose blocks say their names, and the beat effects.
 /// </summary>
-internal sealed class DispatchNeighbours : IDisposable
+internal sealed class DispatchNeighbours
 {
     public readonly List<string> Calls = new();
     public readonly GeneralManager Gm;
@@ -16,7 +16,6 @@ internal sealed class DispatchNeighbours : IDisposable
 
     public DispatchNeighbours(HeadlessHost host)
     {
-        PerfSeams.ResetDispatch();
         var ops = new OperationRegistry();
         ops.Register("Heard", (string block) => Calls.Add($"block {block}"));
         (Gm, DialogBox, Vfx) = host.Build(() =>
@@ -55,7 +54,6 @@ internal sealed class DispatchNeighbours : IDisposable
         return p;
     });
 
-    public void Dispose() => PerfSeams.ResetDispatch();
 }
 
 internal static class TestClips

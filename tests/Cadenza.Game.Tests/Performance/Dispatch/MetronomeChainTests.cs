@@ -14,7 +14,6 @@ public sealed class MetronomeChainTests : IDisposable
 
     public void Dispose()
     {
-        _seams.Dispose();
         _host.Dispose();
     }
 

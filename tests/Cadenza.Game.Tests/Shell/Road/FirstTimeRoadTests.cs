@@ -40,8 +40,8 @@ public sealed class FirstTimeRoadTests : IDisposable
         for (int i = 0; i < 20; i++)
         {
             Host.TapKey(Key.Backspace);
+            Host.Step(2);
         }
-        Host.Step(2);
         Host.Type(text);
         Host.Step(2);
     }
@@ -79,6 +79,8 @@ public sealed class FirstTimeRoadTests : IDisposable
         Assert.Contains(NameField.Text, InputFieldControl.namesCn);
         Retype("Ada");
         Assert.Equal("Ada", NameField.Text);
+        // Past the buttons' guard against double clicks.
+        Host.StepSeconds(1);
         Host.Click(_kit.Ui("Story Canvas/Name Panel/Confirm"));
         Host.Step(3);
         Assert.False(NamePanel.IsActiveSelf);
