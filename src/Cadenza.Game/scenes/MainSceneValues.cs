@@ -36,7 +36,7 @@ public static class MainSceneValues
     public const string inGameDialogueFlowchart = "Flowcharts/InGameDialogue";
 
     /// <summary>The characters with a portrait on the stage (the title's and the performances').</summary>
-    public static readonly int[] portraitChars = { 1, 2 };
+    public static readonly int[] portraitChars = { 1, 2, 10 };
 
     public const float cameraSize = 5.4f;
     public static readonly Color cameraBackground = Palette.Night;

@@ -52,6 +52,10 @@ public sealed class BossFightTests
         // With the story map gone for the performance, nothing of the title shows through.
         Assert.False(kit.Gm.titleMenu!.IsActiveSelf);
         Assert.False(kit.Gm.charPortrait[1]!.onScreen);
+        // The Improviser's own portrait walks in instead.
+        var improviser = kit.Gm.charPortrait[10]!;
+        Assert.Same(improviser.SceneObject, Kb.currAC!.currChar);
+        Assert.True(improviser.onScreen || improviser.entering);
         // The tutorial holds the performance while the Improviser explains, then the intro starts the music.
         Assert.True(kit.Host.StepUntil(() => Kb.dialogPaused, 300));
         Assert.Equal(Line("BossLine_Tutorial_1"), kit.SpokenLine);
