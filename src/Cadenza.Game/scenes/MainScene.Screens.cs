@@ -187,7 +187,17 @@ public static partial class MainScene
         gm.inGameBgGroup = inGame;
 
         var editor = ShellUi.Stretch("Editor Screen", root);
-        BackButton(editor, () => GeneralManager.gManager?.ExitEditor());
+        // At the right under the editor's tool bars, which fill the top once a clip is in.
+        var topRight = new Vector2(1f, 1f);
+        foreach (var (name, x, label, face, ink, click) in new (string, float, string, Color, Color, Action)[]
+        {
+            ("Back", -48f, "{Menu_Back}", Gold, Night, gm.ExitEditor),
+            ("Options", -268f, "{Menu_Options}", Velvet, Ivory, gm.ShowOptionsInEditor),
+        })
+        {
+            var b = ShellUi.Button(name, editor, new Vector2(x, -130f), new Vector2(200f, 64f), label, 28f, face, ink, click, topRight);
+            b.GetComponent<UiRect>()!.Pivot = topRight;
+        }
         editor.SetActive(false);
         gm.editorPanel = editor;
     }

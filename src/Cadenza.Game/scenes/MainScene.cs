@@ -70,6 +70,7 @@ public static partial class MainScene
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
             ConcertHallScreen.Build(sm, gm);
+            BuildMessageDialogs(sm);
         }
         ProgressPanels.Build(gm, dm, performance.Report);
         yield return null;
@@ -86,6 +87,17 @@ public static partial class MainScene
         BuildCover(root, gm);
         BuildCurtainCanvas(gm);
         yield return null;
+    }
+
+    /// <summary>
+    /// One canvas above every screen, the report included, for the dialogs the story and the editor queue one after
+    /// another: either screen's dialog shows wherever the player is.
+    /// </summary>
+    private static void BuildMessageDialogs(StoryManager sm)
+    {
+        var canvas = SceneObject.Create<Canvas>("Message Dialog Canvas");
+        canvas.DrawOrder = MainSceneValues.MessageDialogOrder;
+        sm.messageDialogContainer = canvas.SceneObject;
     }
 
     private static GeneralManager MakeGeneralManager(Camera camera)

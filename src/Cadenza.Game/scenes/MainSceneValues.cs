@@ -50,6 +50,9 @@ public static class MainSceneValues
     /// <summary>The story's name for a new player, by language.</summary>
     public static readonly string[] defaultName = { "Robin", "知音" };
 
+    /// <summary>The queued message dialogs draw above the report (310) and below the file browser.</summary>
+    public const int MessageDialogOrder = 320;
+
     /// <summary>Seconds the editor's two panels take to turn in or away.</summary>
     public const float editorPanelTurnTime = 0.5f;
 

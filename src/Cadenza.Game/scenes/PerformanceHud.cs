@@ -66,16 +66,22 @@ public static class PerformanceHud
         nc.hintPanelBindingRegular = Label(panel.SceneObject, "Regular Key", "", 26f, V.Gold, new Vector2(-90f, -40f), new Vector2(100f, 40f));
         Label(panel.SceneObject, "Sharp Caption", "Sharp", 22f, V.Ivory.WithAlpha(0.7f), new Vector2(60f, -40f), new Vector2(120f, 40f), Alignment.MiddleRight);
         nc.hintPanelBindingSharp = Label(panel.SceneObject, "Sharp Key", "", 26f, V.Gold, new Vector2(170f, -40f), new Vector2(100f, 40f));
+        return HiddenFadingPanel(panel.SceneObject, 0.3f, 0.3f);
+    }
+
+    /// <summary>A hidden UI panel that fades in when shown and switches itself off once faded out.</summary>
+    public static GeneralTransition HiddenFadingPanel(SceneObject panel, float fadeIn, float fadeOut)
+    {
         var t = panel.AddComponent<GeneralTransition>();
-        t.thisGameObject = panel.SceneObject;
+        t.thisGameObject = panel;
         t.currFadeType = AbTransition.FadeType.UI;
         t.alphaA = 0f;
         t.alphaB = 1f;
         t.disableOnceFadeToA = true;
-        t.durationFadeToB = 0.3f;
-        t.durationFadeToA = 0.3f;
+        t.durationFadeToB = fadeIn;
+        t.durationFadeToA = fadeOut;
         panel.AddComponent<UiGroup>().Alpha = 0f;
-        panel.SceneObject.SetActive(false);
+        panel.SetActive(false);
         return t;
     }
 

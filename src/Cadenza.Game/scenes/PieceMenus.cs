@@ -108,9 +108,9 @@ public static class PieceMenus
             () => gm.ConfirmPiece());
         gm.fpConfirmBtn.Interactable = false;
         gm.cpDeleteBtn = ShellUi.Button("Delete", body, new Vector2(490f, -250f), new Vector2(200f, 64f), "{FreePlay_Delete}", 28f, Coral, Night,
-            static () => ShellSeams.RequestDeleteSelectedCp());
+            static () => GeneralManager.LiveEditor("remove a custom piece")?.RequestDeleteSelectedCp());
         gm.cpEditorBtn = ShellUi.Button("Editor", body, new Vector2(710f, -250f), new Vector2(200f, 64f), "{FreePlay_Editor}", 28f, Raised, Ivory,
-            static () => Log.Info("The editor is not in this build"));
+            gm.EnterEditor);
         return body;
     }
 

@@ -148,6 +148,8 @@ public partial class GeneralManager
         }
         else if (InFreePlay)
         {
+            // A comment left on the box would greet the player on the next visit.
+            StoryManager.sManager?.HideConcertHallDialogBox();
             inStory = true;
             ShellSeams.ShowCampus?.Invoke(true);
             bgmFC?.ExecuteBlock("Play_Campus");

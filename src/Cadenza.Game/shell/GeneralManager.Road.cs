@@ -49,7 +49,7 @@ public partial class GeneralManager
                 break;
             case GameStatus.ReportScreen:
                 ReportFadeIn();
-                ShellSeams.ClearEditor?.Invoke();
+                EditorManager.eManager?.ClearEditor();
                 Kb?.ClearNoteSequences();
                 ShowPerformanceCanvases(false);
                 if (inStory)
@@ -84,7 +84,7 @@ public partial class GeneralManager
     {
         StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
-        ShellSeams.ClearEditor?.Invoke();
+        EditorManager.eManager?.ClearEditor();
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         var nc = Nc;
@@ -94,6 +94,12 @@ public partial class GeneralManager
             return;
         }
         Deactivate(inTitleBgGroup);
+        // The story canvas (or nothing, from test mode) was all that covered the title menu.
+        if (inStory || nc is { isInfImp: true })
+        {
+            Deactivate(titleMenu);
+            TitlePortraitLeave();
+        }
         ShowPerformanceCanvases(true);
         StartRoutine(CurtainIntro());
         if (inStory)
@@ -141,7 +147,7 @@ public partial class GeneralManager
             return true;
         }
         bool built = nc is { isCustomPiece: true }
-            ? ShellSeams.InitializeCpPreparation?.Invoke() ?? Missing("editor")
+            ? LiveEditor("prepare the custom piece")?.StartCpPreparation() ?? false
             : Kb is { } kb && kb.GenerateNoteSequences() && !kb.LastBuildFailed;
         nc?.TurnOffBossHpGauges();
         SetAll(hpGauges, false);
@@ -182,9 +188,21 @@ public partial class GeneralManager
         CurtainStartOpening();
     }
 
+    /// <summary>The curtains are closed on a piece that cannot start: back to where it was chosen, behind the curtains.</summary>
+    private void BackFromFailedPreparation()
+    {
+        Log.Warning(BuildFailedLog);
+        if (Kb is { } kb)
+        {
+            kb.isPaused = false;
+        }
+        SetGameStatus(inStory ? GameStatus.StoryMode : performanceMenuStatus);
+        PerformanceRoadStayActions();
+    }
+
     private void ClearPerformance()
     {
-        ShellSeams.ClearEditor?.Invoke();
+        EditorManager.eManager?.ClearEditor();
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         ShowPerformanceCanvases(false);
@@ -218,6 +236,19 @@ public partial class GeneralManager
     private IEnumerator CurtainIntro()
     {
         yield return Wait.Seconds(curtainStayTime);
+        // A custom piece loads its clip behind the curtains; one that could not be loaded never starts.
+        if (Nc is { isCustomPiece: true })
+        {
+            while (EditorManager.eManager is { CpPreparationRunning: true } running && running.Exists())
+            {
+                yield return null;
+            }
+            if (EditorManager.eManager is not { CpPrepared: true })
+            {
+                BackFromFailedPreparation();
+                yield break;
+            }
+        }
         Nc?.PrepareScore();
         CurtainStartOpening();
         if (!Asked(ShellSeams.MaskOnScreen))
@@ -231,7 +262,7 @@ public partial class GeneralManager
         SetGameStatus(GameStatus.Playing);
         if (Nc is { isCustomPiece: true })
         {
-            ShellSeams.FadeInCustomAccompaniment?.Invoke();
+            LiveEditor("fade the custom piece in")?.FadeInCustomAccompaniment();
         }
     }
 

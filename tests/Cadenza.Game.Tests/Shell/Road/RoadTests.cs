@@ -197,8 +197,15 @@ public sealed class RoadTests : IDisposable
     [Fact]
     public void A_custom_piece_hides_its_menu_for_the_performance_and_comes_back_to_it()
     {
-        // The editor's preparation builds the etude's tracks in its place.
-        ShellSeams.InitializeCpPreparation = () => Kb.GenerateNoteSequences();
+        // A custom piece of 3 s on disk: one section, one note, its audio beside it.
+        string folder = Path.Combine(_folder.Path, "Pieces");
+        Directory.CreateDirectory(folder);
+        Editor.Import.ImportRig.Write(folder, "Etude_0.mirtsd", Editor.Import.ImportRig.Data("Etude", 0,
+            sections: new[] { new ScrollDataSection(0, 120f, 0) }, notes: new[] { new ScrollDataNote(1, 22050, 8, 0, 0.6f, 0, 0, 0) }));
+        Editor.Import.ImportRig.WriteWav(folder, "Etude.wav", 44100 * 3);
+        var record = new CpSaveDataPieceSpecific("Etude", folder);
+        record.isUnlocked[0] = true;
+        DataManager.dManager!.cpCharSaveData[1]!.cpSaveDataPieceSpecific.Add(record);
         Host.StepSeconds(1);
         Press(Key.Enter);
         Host.StepSeconds(1);
@@ -216,7 +223,13 @@ public sealed class RoadTests : IDisposable
         Assert.False(Gm.cpMenu.IsActiveSelf);
         Assert.True(PerformanceShown);
 
-        Host.StepUntil(() => Gm.currGS == GameStatus.Playing, 120);
+        // The clip loads on a worker thread behind the curtains: frames with the processor given away between them.
+        for (int i = 0; i < 3000 && Gm.currGS != GameStatus.Playing; i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(GameStatus.Playing, Gm.currGS);
         Nc.ShowReport();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Gm.cpMenu.IsActiveSelf);
