@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     /// <summary>Load this registered scene first instead of the launch scene (e.g. "Main", "Compliance", "EngineTest").</summary>
     public string? Scene { get; set; }
 
+    /// <summary>The developer test key: holding minus toggles test mode with its frame-rate display.</summary>
+    public bool DeveloperTestKey { get; set; }
+
     /// <summary>Parses the arguments; null (with a line on stderr) when they are malformed.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args)
     {
@@ -84,6 +87,9 @@ public sealed class DesktopOptions
                 case "--test-scene":
                     o.TestScene = true;
                     break;
+                case "--developer":
+                    o.DeveloperTestKey = true;
+                    break;
                 default:
                     Console.Error.WriteLine($"Unknown option {a}");
                     return null;
@@ -93,5 +99,5 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: Cadenza.Desktop [--data-dir DIR] [--no-audio] [--fps N] [--frames N] [--screenshot FILE.png] [--scene NAME] [--test-scene]";
+        "Usage: Cadenza.Desktop [--data-dir DIR] [--no-audio] [--fps N] [--frames N] [--screenshot FILE.png] [--scene NAME] [--test-scene] [--developer]";
 }

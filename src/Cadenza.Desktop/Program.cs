@@ -21,6 +21,7 @@ public static class Program
             using var host = new DesktopHost(options);
             return host.Run(() =>
             {
+                GameStartup.DeveloperTestKey = options.DeveloperTestKey;
                 GameStartup.Install(host.Engine!);
                 Scenes.RegisterAll();
                 if (options.TestScene)

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The free-play road in a real window under Xvfb, driven as a player would with xdotool: the launch screen, the
-# first-time menu's start, the title, the title menu (dragged one row down to free play, then its free-play level),
+# first-time menu's start into the first story movement with the name, back to the title menu (dragged one row
+# down to free play, then its free-play level),
 # free play, the first piece, play with the note keys and a pause between, the report, done, and back
 # in the free-play menu. A screenshot of each screen; fails when one is a single flat colour, when the game exits
 # early, or when it logs an error.
@@ -19,7 +20,7 @@ mkdir -p "$out"
 [ -n "${ROAD_SHOTS:-}" ] || trap 'rm -rf "$out"' EXIT
 export ALSA_CONFIG_PATH="$PWD/tests/smoke/asound-null.conf"
 export ROAD_DLL="$dll" ROAD_OUT="$out"
-timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+timeout 150 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   set -u
   dotnet "$ROAD_DLL" --data-dir "$ROAD_OUT/data" >"$ROAD_OUT/game.log" 2>&1 &
   game=$!
@@ -59,11 +60,26 @@ timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   shot 0-launch
   sleep 6
   shot 1-first-time
+  # The first-time start covers the screen into the first story movement: two lines and the question, the name
+  # panel (the default name is confirmed), a line, the first answer, the last lines, the chapter menu with its
+  # first movements; Back leads to the title menu.
   click 640 463
   sleep 2
-  shot 2-title
+  shot 2-first-story
+  for _ in 1 2 3; do hold_key Return; sleep 0.5; done
+  shot 2a-name
+  click 753 393
+  sleep 0.6
   hold_key Return
-  sleep 2
+  sleep 0.5
+  click 640 273
+  sleep 0.6
+  for _ in 1 2; do hold_key Return; sleep 0.5; done
+  sleep 4
+  shot 2c-chapters
+  grep -q "Movement Button List Cleared" "$ROAD_OUT/game.log" || fail "the chapter menu never showed"
+  click 99 53
+  sleep 3
   shot 3-title-menu
   # Drags start in the left quarter; one row is about 90 window pixels. Free play is the second row of the top
   # level, and its own level opens on the same row.

@@ -5,6 +5,26 @@ namespace Cadenza.Game;
 
 public partial class DataManager
 {
+    // Without a story manager the panel keeps the gifted character here.
+    private int _giftingCharWithoutStory;
+
+    /// <summary>The character being gifted (0 none): the story manager's, which the affection panel sets and clears.</summary>
+    private int GiftingCharCode
+    {
+        get => StoryManager.sManager is { } sm ? sm.currCharCodeForGifting : _giftingCharWithoutStory;
+        set
+        {
+            _giftingCharWithoutStory = value;
+            if (StoryManager.sManager is { } sm)
+            {
+                sm.currCharCodeForGifting = value;
+            }
+        }
+    }
+
+    /// <summary>The affection panel fades with the piece buttons.</summary>
+    private static float FpBtnFadeDuration => GeneralManager.gManager?.fpBtnFadeDuration ?? 0.3f;
+
     /// <summary>Particles emitted by a level-up burst.</summary>
     public const int LevelUpParticles = 20;
 
@@ -42,7 +62,7 @@ public partial class DataManager
         float step = GameClock.DeltaTime * affectionGrowingSpeed;
         if (affectionMeterGrowing)
         {
-            affectionMeterGrowing = GrowMeter(affectionPanelMeter, affectionPanelLevelText, levelingUpParticles, links.GiftingCharCode, step);
+            affectionMeterGrowing = GrowMeter(affectionPanelMeter, affectionPanelLevelText, levelingUpParticles, GiftingCharCode, step);
             if (!affectionMeterGrowing)
             {
                 growingParticles?.Stop();
@@ -50,10 +70,10 @@ public partial class DataManager
         }
         if (rsAffectionMeterGrowing)
         {
-            rsAffectionMeterGrowing = GrowMeter(rsAffectionMeter, rsAffectionLevelText, rsLevelingUpParticles, links.performingCharCode(), step);
+            rsAffectionMeterGrowing = GrowMeter(rsAffectionMeter, rsAffectionLevelText, rsLevelingUpParticles, NoteChecker.nChecker?.currCharCode ?? 0, step);
             if (!rsAffectionMeterGrowing)
             {
-                links.reportDoneInteractable?.Invoke();
+                GeneralManager.gManager?.SetReportDoneInteractable(true);
             }
         }
     }
@@ -132,6 +152,9 @@ public partial class DataManager
         }
         if (s.affectionLevel >= maxAffectionLevel)
         {
+            // The shared meter target may still be another character's: a meter started now must stop where it is.
+            targetAffectionValue = s.currAffection;
+            restAffectionValue = -1;
             Save();
             return;
         }
@@ -293,10 +316,11 @@ public partial class DataManager
 
     public void LoadAffectionPanel(int newCharCode)
     {
-        links.GiftingCharCode = newCharCode;
+        GiftingCharCode = newCharCode;
         if (SaveChar(newCharCode) is { } s)
         {
             ShowAffection(affectionPanelLevelText, affectionPanelMeter, s.affectionLevel, s.currMaxAffection, s.currAffection);
+            ForgetPendingGrowth(s);
         }
         if (affectionPanel.Exists())
         {
@@ -309,7 +333,7 @@ public partial class DataManager
     {
         if (affectionPanel is not null)
         {
-            affectionPanel.FadeToBDuration = links.fpBtnFadeDuration();
+            affectionPanel.FadeToBDuration = FpBtnFadeDuration;
             affectionPanel.StartToB();
         }
     }
@@ -318,7 +342,7 @@ public partial class DataManager
     {
         if (affectionPanel is not null)
         {
-            affectionPanel.FadeToADuration = links.fpBtnFadeDuration();
+            affectionPanel.FadeToADuration = FpBtnFadeDuration;
             affectionPanel.StartToA();
         }
     }
@@ -330,7 +354,7 @@ public partial class DataManager
             affectionPanel!.HideAtOnce();
         }
         ShowAffection(affectionPanelLevelText, affectionPanelMeter, 0, maxAffectionAtZero, 0);
-        links.GiftingCharCode = 0;
+        GiftingCharCode = 0;
     }
 
     public void AffectionMeterStartGrowing()
@@ -344,7 +368,18 @@ public partial class DataManager
         if (SaveChar(newCharCode) is { } s)
         {
             ShowAffection(rsAffectionLevelText, rsAffectionMeter, s.affectionLevel, s.currMaxAffection, s.currAffection);
+            ForgetPendingGrowth(s);
         }
+    }
+
+    /// <summary>
+    /// A freshly loaded meter shows the character as it is, so growth another meter left unshown (another
+    /// character's target, a level-up nobody watched) must not carry over into it.
+    /// </summary>
+    private void ForgetPendingGrowth(StorySaveDataChar s)
+    {
+        targetAffectionValue = s.currAffection;
+        restAffectionValue = -1;
     }
 
     public void ResetRsAffectionMeter() => ShowAffection(rsAffectionLevelText, rsAffectionMeter, 0, maxAffectionAtZero, 0);

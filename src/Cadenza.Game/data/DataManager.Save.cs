@@ -227,7 +227,8 @@ public partial class DataManager
         memoryShard = d.memoryShard;
         playerAccessLevel = d.playerAccessLevel;
         playerName = d.playerName ?? "";
-        links.setPlayerName?.Invoke(playerName);
+        // The story's name variable follows the stored name; without the story only the record holds it.
+        StoryManager.sManager?.SetPlayerName(playerName);
 
         var freshSyms = storySaveDataSyms;
         storySaveDataSyms = SaveRepair.Records(d.storySaveDataSyms, freshSyms, 0, () => new StorySaveDataSym(NewPlayerMmtCount));

@@ -122,7 +122,6 @@ public partial class DataManager : Component
     public const int itemMaxAmount = 99;
 
     /// <summary>The other managers' state the rules read and set.</summary>
-    public ManagerLinks links = new();
 
     // ---- how many languages and note-name styles there are, for repairing a loaded index ----
 

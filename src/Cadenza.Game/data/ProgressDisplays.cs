@@ -170,38 +170,3 @@ public sealed class PanelCue : Component
         ApplyHide?.Invoke();
     }
 }
-
-/// <summary>
-/// The other managers' state the progress rules read and set, kept here until those managers exist;
-/// the scene points these at the story manager, the note checker and the shell.
-/// </summary>
-public sealed class ManagerLinks
-{
-    private int _giftingCharCode;
-
-    /// <summary>Read and write of the gifting character (0 none); null keeps it here.</summary>
-    public Func<int>? readGiftingCharCode;
-    public Action<int>? writeGiftingCharCode;
-
-    /// <summary>The character of the current performance, for the report meter.</summary>
-    public Func<int> performingCharCode = () => 0;
-
-    /// <summary>Takes the loaded player name (and sets the story's name variable); null sets it directly.</summary>
-    public Action<string>? setPlayerName;
-
-    /// <summary>Makes the report screen's done button interactable when the report meter stops.</summary>
-    public Action? reportDoneInteractable;
-
-    /// <summary>The fade duration of the piece buttons, which the affection panel shares.</summary>
-    public Func<float> fpBtnFadeDuration = () => 0.3f;
-
-    public int GiftingCharCode
-    {
-        get => readGiftingCharCode?.Invoke() ?? _giftingCharCode;
-        set
-        {
-            _giftingCharCode = value;
-            writeGiftingCharCode?.Invoke(value);
-        }
-    }
-}

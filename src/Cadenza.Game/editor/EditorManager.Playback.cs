@@ -53,8 +53,7 @@ public partial class EditorManager
 
     // ---- the status ----
 
-    internal static GeneralManager.GameStatus Status =>
-        GeneralManager.gManager is { } g ? g.currGS : (GeneralManager.GameStatus)PerfSeams.GameStatus;
+    internal static GeneralManager.GameStatus Status => GeneralManager.gManager?.currGS ?? GeneralManager.GameStatus.TitleScreen;
 
     private static void SetStatus(GeneralManager.GameStatus status)
     {
@@ -64,7 +63,7 @@ public partial class EditorManager
         }
         else
         {
-            PerfSeams.setGameStatus?.Invoke((int)status);
+            Log.Warning($"No shell to set the status {status}");
         }
     }
 
@@ -320,35 +319,6 @@ public partial class EditorManager
                 }
                 yield break;
             }
-        }
-    }
-}
-
-/// <summary>
-/// The keyboard's answers about the shell when no shell has given its own, installed when the editor manager wakes
-/// and removed with the host.
-/// </summary>
-internal static class EditorHooks
-{
-    private static readonly Func<int> ShellStatus = () => (int)(GeneralManager.gManager?.currGS ?? GeneralManager.GameStatus.TitleScreen);
-    private static readonly Func<bool> OverUi = () => UiEvents.IsPointerOverUi;
-
-    public static void Install()
-    {
-        // The shell may have its own answers; these are what the keyboard needs when it has none.
-        PerfSeams.currentGameStatus ??= ShellStatus;
-        PerfSeams.pointerOverUi ??= OverUi;
-    }
-
-    public static void Uninstall()
-    {
-        if (PerfSeams.currentGameStatus == ShellStatus)
-        {
-            PerfSeams.currentGameStatus = null;
-        }
-        if (PerfSeams.pointerOverUi == OverUi)
-        {
-            PerfSeams.pointerOverUi = null;
         }
     }
 }

@@ -20,7 +20,6 @@ public partial class EditorManager : Component
         }
         eManager = this;
         ResetPieceMetaValues();
-        EditorHooks.Install();
     }
 
     protected override void OnDestroyed()
@@ -42,7 +41,6 @@ public sealed class EditorSystem : IEngineSystem
     public void Shutdown()
     {
         Platform.FileDialogs.Reset();
-        EditorHooks.Uninstall();
         EditorManager.eManager = null;
     }
 }

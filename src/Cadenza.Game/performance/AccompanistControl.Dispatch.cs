@@ -42,6 +42,44 @@ public partial class AccompanistControl
 
     private static bool Rehearsal => NoteChecker.nChecker?.isRehearsal ?? false;
 
+    /// <summary>The judge's beat effects, when the scene has them.</summary>
+    private static GameplayVfxControl? Vfx => NoteChecker.nChecker?.currVfxControl is { } v && v.Exists() ? v : null;
+
+    private static void SwitchCamera(int code)
+    {
+        if (GeneralManager.gManager is { } gm)
+        {
+            gm.SwitchCamera(code);
+        }
+        else
+        {
+            Log.Warning("No shell to switch the camera");
+        }
+    }
+
+    /// <summary>The shell's portrait of a character code; none for a code without one.</summary>
+    private static SceneObject? CharPortrait(int code)
+    {
+        var portraits = GeneralManager.gManager?.charPortrait;
+        if (portraits is null || code < 0 || code >= portraits.Length || !portraits[code].Exists())
+        {
+            Log.Warning($"No portrait of character {NumberText.Int(code)}");
+            return null;
+        }
+        return portraits[code]!.SceneObject;
+    }
+
+    /// <summary>A block of the in-game dialogue flowchart.</summary>
+    private static void RunDialogueBlock(string block)
+    {
+        if (StoryManager.sManager?.igdFc is not { } fc)
+        {
+            Log.Warning($"No in-game dialogue to run \"{block}\"");
+            return;
+        }
+        fc.ExecuteBlock(block);
+    }
+
     protected override void OnFirstFrame()
     {
         acpmClipPlayer ??= GetComponent<AudioSource>();
@@ -49,7 +87,7 @@ public partial class AccompanistControl
         {
             acpmClipPlayer.OutputGroup = AudioMixer.Find(AccompGroup);
         }
-        dialogBox ??= PerfSeams.DialogBox?.Invoke();
+        dialogBox ??= GeneralManager.gManager?.dialogBox;
     }
 
     protected override void OnZoneEnter(SceneObject other)
@@ -77,7 +115,7 @@ public partial class AccompanistControl
                 StartAccompaniment(e.storedInt);
                 break;
             case 4:
-                PerfSeams.SwitchCamera?.Invoke(e.storedInt);
+                SwitchCamera(e.storedInt);
                 break;
             case 5:
                 if (KeyboardControl.kbControl is { } kb)
@@ -95,7 +133,7 @@ public partial class AccompanistControl
                 CharacterAction(e.storedInt);
                 break;
             case 13:
-                PerfSeams.RunDialogueBlock?.Invoke(e.storedString);
+                RunDialogueBlock(e.storedString);
                 break;
             case 21:
                 if (KeyboardControl.kbControl is { } boss)
@@ -138,8 +176,8 @@ public partial class AccompanistControl
         {
             StartRoutine(EditorManager.FadeVolumeSmooth(acpmClipPlayer!, 1f, 0f, fadeOutDur));
         }
-        PerfSeams.SwitchCamera?.Invoke(0);
-        PerfSeams.ClearAllBeatEffects?.Invoke();
+        SwitchCamera(0);
+        NoteChecker.nChecker?.ClearBeatEffects();
         activeVfx_31.Clear();
         endingVfx_31.Clear();
         ClearPortrait();
@@ -177,7 +215,10 @@ public partial class AccompanistControl
         }
         else
         {
-            PerfSeams.EndAllBeatEffectsNow?.Invoke();
+            if (Vfx is { } vfx)
+            {
+                vfx.EndAllVfxNow_31();
+            }
             activeVfx_31.Clear();
             endingVfx_31.Clear();
         }
@@ -203,7 +244,7 @@ public partial class AccompanistControl
                 if (portrait is not null)
                 {
                     portrait.StartFadingOut();
-                    PerfSeams.RunDialogueBlock?.Invoke("done");
+                    RunDialogueBlock("done");
                 }
                 break;
             case 3 or 4:
@@ -228,7 +269,7 @@ public partial class AccompanistControl
         {
             Leave(currChar!.GetComponent<PortraitControl>(), rehearsal);
         }
-        currChar = newCharCode != 0 ? PerfSeams.CharPortrait?.Invoke(newCharCode) : null;
+        currChar = newCharCode != 0 ? CharPortrait(newCharCode) : null;
         var portrait = currChar.Exists() ? currChar!.GetComponent<PortraitControl>() : null;
         if (portrait is not null)
         {
@@ -263,7 +304,7 @@ public partial class AccompanistControl
         }
         currChar = null;
         currPattern = null;
-        PerfSeams.RunDialogueBlock?.Invoke("done");
+        RunDialogueBlock("done");
     }
 
     private static void Leave(PortraitControl? portrait, bool rehearsal)
@@ -287,11 +328,11 @@ public partial class AccompanistControl
     {
         foreach (int v in activeVfx_31.ToArray())
         {
-            PerfSeams.BeatEffectStep?.Invoke(v, storedInt, newBeatCountInBar, false);
+            Vfx?.MetronomeDrivenVfxHandler(v, storedInt, newBeatCountInBar, false);
         }
         foreach (int v in endingVfx_31.ToArray())
         {
-            PerfSeams.BeatEffectStep?.Invoke(v, storedInt, newBeatCountInBar, true);
+            Vfx?.MetronomeDrivenVfxHandler(v, storedInt, newBeatCountInBar, true);
         }
         endingVfx_31.Clear();
     }

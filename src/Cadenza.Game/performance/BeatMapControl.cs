@@ -12,6 +12,9 @@ public sealed class BeatMapControl : Component
     /// <summary>Draw-order step per marker: later markers are drawn above earlier ones.</summary>
     public static int sortDir = 1;
 
+    /// <summary>The highest draw order a marker takes: under the track cover and the wing left of the keyboard (20).</summary>
+    public const int MaxMarkerOrder = 19;
+
     /// <summary>The next marker's draw order.</summary>
     public int layerNum;
 
@@ -99,10 +102,12 @@ public sealed class BeatMapControl : Component
             return null;
         }
         var marker = SceneObject.Spawn(template!, new Vector3(noteX, 0f, 0f), SceneObject);
-        // The whole marker (its own marks and arrows too) shares one draw order.
+        // The whole marker (its own marks and arrows too) shares one draw order. The orders stop below the track
+        // cover's, so a long piece's later markers do not draw over it; equal orders keep their making order.
+        int order = Math.Clamp(layerNum, -MaxMarkerOrder, MaxMarkerOrder);
         foreach (var sv in marker.GetComponentsInTree<SpriteVisual>(includeInactive: true))
         {
-            sv.DrawOrder = layerNum;
+            sv.DrawOrder = order;
         }
         layerNum += sortDir;
         return marker;

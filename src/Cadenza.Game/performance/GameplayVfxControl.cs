@@ -67,9 +67,16 @@ public partial class GameplayVfxControl : Component
 
     // ---- the accompanist's calls ----
 
+    /// <summary>Heard by whoever follows the effects: each step an effect receives (code, metronome code, bar index, ending).</summary>
+    public event Action<int, int, int, bool>? Stepped;
+
+    /// <summary>Every effect was ended at once.</summary>
+    public event Action? EndedAll;
+
     /// <summary>One metronome event for one effect; an ending plays the effect's close instead.</summary>
     public void MetronomeDrivenVfxHandler(int vfxCode, int metronomeCode, int newBeatCountInBar, bool isEnding)
     {
+        Stepped?.Invoke(vfxCode, metronomeCode, newBeatCountInBar, isEnding);
         int mn = Math.Min(metronomeCode, 0);
         switch (vfxCode)
         {
@@ -124,6 +131,7 @@ public partial class GameplayVfxControl : Component
     /// <summary>Every effect that is on, or about to end, ends at once; both lists are emptied.</summary>
     public void EndAllVfxNow_31()
     {
+        EndedAll?.Invoke();
         var ac = CurrentAccompanist;
         if (!ac.Exists())
         {

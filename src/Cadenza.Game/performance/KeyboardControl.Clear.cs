@@ -12,12 +12,18 @@ public partial class KeyboardControl
     /// </summary>
     public void ClearNoteSequences()
     {
-        PerfSeams.TurnOffAutoRhythm?.Invoke();
-        PerfSeams.TurnOffAutoPitch?.Invoke();
-        // A passage being auto-played when the performance ends must not carry into the next one.
-        if (m_autoPlayChecker.Exists() && m_autoPlayChecker!.autoPlay)
+        if (m_autoPlayChecker.Exists())
         {
-            m_autoPlayChecker.TurnOffAutoPlay();
+            m_autoPlayChecker!.TurnOffAutoRhythm();
+            // A passage being auto-played when the performance ends must not carry into the next one.
+            if (m_autoPlayChecker.autoPlay)
+            {
+                m_autoPlayChecker.TurnOffAutoPlay();
+            }
+        }
+        if (m_snapChecker.Exists())
+        {
+            m_snapChecker!.TurnOffAutoPitch();
         }
         // Only held buttons: a release of an idle button would read as a staccato press.
         if (regularBtnHeld)
@@ -33,6 +39,11 @@ public partial class KeyboardControl
             ChordBtnUp();
         }
         currInst = Instrument.Piano;
+        // A line of the boss still showing would come back with the next performance's HUD.
+        if (Judge?.bossSpeech is { } speech && speech.Exists())
+        {
+            speech.HideNow();
+        }
 
         DestroyIfLive(currentAccompanist);
         currentAccompanist = null;
@@ -49,8 +60,7 @@ public partial class KeyboardControl
         currAutoNoteHead = null;
         isReleaseBuffering = false;
         btnReleaseTimer = 0f;
-        // The editor empties both lists when it is there; the same is done here without it.
-        (PerfSeams.ClearIncomingNoteAndSnapList ?? ClearIncomingNoteAndSnapList)();
+        ClearIncomingNoteAndSnapList();
     }
 
     /// <summary>No current note: the judge's zone list and the keyboard's snap list emptied.</summary>
@@ -63,9 +73,6 @@ public partial class KeyboardControl
             nc.UpdateCurrNote();
         }
     }
-
-    /// <summary>The passage auto play, ended with the performance.</summary>
-    public AutoPlayChecker? m_autoPlayChecker;
 
     /// <summary>Loads the key samples the first time they are needed; null once they are in.</summary>
     public Action<KeyboardControl>? loadSamples;

@@ -61,7 +61,7 @@ public partial class KeyboardControl
         }
         currPieceCode = -charCode;
         gm?.SetGameStatus(GeneralManager.GameStatus.PieceIntro);
-        PerfSeams.showPieceTitle?.Invoke(NoteChecker.InfImpTitleKey, true);
+        ShowPieceTitle(NoteChecker.InfImpTitleKey, true);
         gm?.CurtainStartClosing();
         gm?.CurrentTitleInOut();
         if (gm?.focusGaugeGroup is { } group && group.Exists())

@@ -159,7 +159,14 @@ public partial class KeyboardControl
         if (piActions?.Pressed(StartAction) == true)
         {
             Log.Info("Start btn pressed");
-            PerfSeams.pressStart?.Invoke();
+            if (Gm is { } gm)
+            {
+                gm.PressStart();
+            }
+            else
+            {
+                Log.Warning("No shell to take the start key");
+            }
         }
         Slide();
         if (controlEnabled && allowInput && kbPlayable)
@@ -175,7 +182,7 @@ public partial class KeyboardControl
             {
                 ToggleSkipBtn();
             }
-            if (PerfSeams.GameStatus == PerfSeams.StatusEditorEditing)
+            if (Status == GeneralManager.GameStatus.EditorEditing)
             {
                 EditorMouse();
             }
@@ -305,7 +312,7 @@ public partial class KeyboardControl
 
         var n = FirstSnapNote();
         bool pull = n is not null && !snapTempDisabled && (autoPitch
-            || (snapAssist && !PerfSeams.AutoPlaying && n.Transform.Position.Y > saLowerBorder && n.Transform.Position.Y < saUpperBorder));
+            || (snapAssist && !AutoPlaying && n.Transform.Position.Y > saLowerBorder && n.Transform.Position.Y < saUpperBorder));
         if (pull)
         {
             targetY = HeightForNote(n!.Transform.LocalPosition.Y);
@@ -376,7 +383,7 @@ public partial class KeyboardControl
         btnReleaseTimer += dt;
         if (btnReleaseTimer > autoNoteReleaseBuffer)
         {
-            PerfSeams.turnOffAutoPlay?.Invoke();
+            TurnOffAutoPlay();
             if (currAutoNoteHead.Exists())
             {
                 currAutoNoteHead!.TurnOffAutoNoteMembers();
@@ -512,7 +519,7 @@ public partial class KeyboardControl
         {
             return;
         }
-        if (!PerfSeams.AutoPlaying && !autoPitch)
+        if (!AutoPlaying && !autoPitch)
         {
             PlayNoteRegular();
         }
@@ -576,7 +583,7 @@ public partial class KeyboardControl
 
     private void RecordInEditor(int type)
     {
-        if (PerfSeams.GameStatus == PerfSeams.StatusEditorPlaying)
+        if (Status == GeneralManager.GameStatus.EditorPlaying)
         {
             if (EditorManager.eManager is { } em)
             {
@@ -642,7 +649,7 @@ public partial class KeyboardControl
 
     private void StartReleaseGrace()
     {
-        if (PerfSeams.AutoPlaying)
+        if (AutoPlaying)
         {
             isReleaseBuffering = true;
         }
@@ -704,7 +711,7 @@ public partial class KeyboardControl
 
     private void EditorMouse()
     {
-        if (Input.MouseButtonPressed(0) && !(PerfSeams.pointerOverUi?.Invoke() ?? false))
+        if (Input.MouseButtonPressed(0) && !UiEvents.IsPointerOverUi)
         {
             if (EditorManager.eManager is { } em)
             {

@@ -38,11 +38,11 @@ public partial class KeyboardControl
         RefreshDifficultyMenu();
     }
 
+    /// <summary>The menu shows the new difficulty already; only what depends on it follows.</summary>
     private void RefreshDifficultyMenu()
     {
-        var keys = DataManager.dManager?.difficultyNamingKey;
-        string key = keys is not null && difficultyInChamber >= 0 && difficultyInChamber < keys.Length ? keys[difficultyInChamber] : "";
-        PerfSeams.refreshDifficultyMenu?.Invoke(key);
+        Gm?.RefreshDiffiBtnLockIcon();
+        Gm?.RefreshHiScoreInFp();
     }
 
     public bool LoadPieceFinderInChamber() => InitializeNoteSequences(pieceFinderInChamber);
@@ -53,7 +53,7 @@ public partial class KeyboardControl
     /// </summary>
     public bool InitializeNoteSequences(string newPieceFinder)
     {
-        bool custom = PerfSeams.GameStatus == PerfSeams.StatusCustomPlayMenu;
+        bool custom = Status == GeneralManager.GameStatus.CustomPlayMenu;
         if (!TryReadPieceFinder(newPieceFinder, custom, difficultyInChamber, out var f, out string why))
         {
             Log.Warning($"Invalid piece finder \"{newPieceFinder}\": {why}");
@@ -73,17 +73,20 @@ public partial class KeyboardControl
         currPieceCode = f.Piece;
         currDifficulty = f.Difficulty;
 
-        PerfSeams.fadeOutStoryMusic?.Invoke();
-        PerfSeams.stopSampleClip?.Invoke();
+        Gm?.StoryMusicFadeOut();
+        Gm?.StopSampleClip();
         if (!kbOnScreen)
         {
             KbStartMovingIn();
         }
-        PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPieceIntro);
+        SetShellStatus(GeneralManager.GameStatus.PieceIntro);
         ShowTitle(f, custom);
-        PerfSeams.curtainStartClosing?.Invoke();
-        PerfSeams.currentTitleInOut?.Invoke();
-        PerfSeams.setFocusGaugeAlpha?.Invoke(1f);
+        Gm?.CurtainStartClosing();
+        Gm?.CurrentTitleInOut();
+        if (Gm?.focusGaugeGroup is { } gauge && gauge.Exists())
+        {
+            gauge.Alpha = 1f;
+        }
         NoteChecker.nChecker?.HideHintPanel();
         isPaused = true;
         dialogPaused = false;
@@ -92,16 +95,16 @@ public partial class KeyboardControl
         return true;
     }
 
-    private static void ShowTitle(PieceFinder f, bool custom)
+    private void ShowTitle(PieceFinder f, bool custom)
     {
         var dm = DataManager.dManager!;
         if (custom)
         {
-            PerfSeams.showPieceTitle?.Invoke(dm.cpCharSaveData[f.Char]!.cpSaveDataPieceSpecific[f.Piece].pieceTitle ?? "", false);
+            ShowPieceTitle(dm.cpCharSaveData[f.Char]!.cpSaveDataPieceSpecific[f.Piece].pieceTitle ?? "", false);
         }
         else
         {
-            PerfSeams.showPieceTitle?.Invoke(dm.rpCharData[f.Char]!.rpDataPieceSpecific[f.Piece].pieceTitle, true);
+            ShowPieceTitle(dm.rpCharData[f.Char]!.rpDataPieceSpecific[f.Piece].pieceTitle, true);
         }
     }
 
@@ -281,11 +284,7 @@ public partial class KeyboardControl
             Log.Warning($"No content bundle for character {c}");
             return null;
         }
-        if (PerfSeams.loadFromBundle is not { } load)
-        {
-            Log.Warning("Content bundles cannot be read");
-            return null;
-        }
-        return load(bundle, bundlePrefix + ccpp + dd + ext) as T ?? load(bundle, bundlePrefix + ccpp + ext) as T;
+        return GeneralManager.LoadFromBundle(bundle, bundlePrefix + ccpp + dd + ext) as T
+            ?? GeneralManager.LoadFromBundle(bundle, bundlePrefix + ccpp + ext) as T;
     }
 }

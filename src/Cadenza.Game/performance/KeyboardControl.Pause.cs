@@ -37,7 +37,7 @@ public partial class KeyboardControl
         var source = HeldAudio();
         if (isPaused)
         {
-            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPlaying);
+            SetShellStatus(GeneralManager.GameStatus.Playing);
             isPaused = false;
             // While the story still holds the performance, the audio waits for that hold's release.
             if (!dialogPaused)
@@ -56,7 +56,7 @@ public partial class KeyboardControl
         }
         else
         {
-            PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPauseMenu);
+            SetShellStatus(GeneralManager.GameStatus.PauseMenu);
             isPaused = true;
             source?.Pause();
             ShowPauseMenu(true);
@@ -101,7 +101,10 @@ public partial class KeyboardControl
             if (nc is { isCustomPiece: true })
             {
                 // Only the status: the loading reads it to take the piece as a custom one, and nothing else may react.
-                PerfSeams.SetStatusDirectly?.Invoke(PerfSeams.StatusCustomPlayMenu);
+                if (Gm is { } gm)
+                {
+                    gm.currGS = GeneralManager.GameStatus.CustomPlayMenu;
+                }
             }
             InitializeNoteSequences(loadedPieceFinder);
         }
@@ -124,16 +127,16 @@ public partial class KeyboardControl
         }
         ResetStage();
         ShowPauseMenu(false);
-        PerfSeams.SetStatusForQuiting?.Invoke();
-        PerfSeams.curtainStartClosing?.Invoke();
+        Gm?.SetStatusForQuiting();
+        Gm?.CurtainStartClosing();
         StopBossDialogue();
     }
 
     /// <summary>Camera preset 0, no beat effects, no portrait.</summary>
     private void ResetStage()
     {
-        PerfSeams.SwitchCamera?.Invoke(0);
-        PerfSeams.ClearAllBeatEffects?.Invoke();
+        Gm?.SwitchCamera(0);
+        Judge?.ClearBeatEffects();
         var ac = currAC.Exists() ? currAC : currentAccompanist.Exists() ? currentAccompanist!.GetComponent<AccompanistControl>() : null;
         if (ac.Exists())
         {
@@ -156,5 +159,9 @@ public partial class KeyboardControl
         registry.Register("DialogPause", () => kbControl?.DialogPause());
         registry.Register("Restart", () => kbControl?.Restart());
         registry.Register("QuitPerforming", () => kbControl?.QuitPerforming());
+        // A story script chooses a piece and starts it.
+        registry.Register("SetPieceFinderInChamber", (string finder) => kbControl?.SetPieceFinderInChamber(finder));
+        registry.Register("SetDifficultyInChamber", (int difficulty) => kbControl?.SetDifficultyInChamber(difficulty));
+        registry.Register("LoadPieceFinderInChamber", () => kbControl?.LoadPieceFinderInChamber());
     }
 }

@@ -149,7 +149,7 @@ public partial class KeyboardControl
             case 5 or 15:
                 PlayKey(pitchCode, typeCode == 5 ? pianoWhite : pianoBlack, noteDM);
                 Judge?.CheckNoteAutoEnd();
-                PerfSeams.TurnOffAutoPlay?.Invoke();
+                TurnOffAutoPlay();
                 currAutoNoteHead = null;
                 isReleaseBuffering = false;
                 btnReleaseTimer = 0f;
@@ -255,7 +255,7 @@ public partial class KeyboardControl
 
     private void StartAutoPassage(bool logMembers)
     {
-        PerfSeams.TurnOnAutoPlay?.Invoke();
+        TurnOnAutoPlay();
         if (currAutoNoteHead.Exists() && currAutoNoteHead!.GetComponent<NoteControl>() is { } head)
         {
             head.TurnOnAutoNoteMembers();

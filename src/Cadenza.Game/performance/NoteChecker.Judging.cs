@@ -58,7 +58,26 @@ public partial class NoteChecker
 
     private enum Grade { Bad, Ok, Good, Perfect }
 
+    public GeneralManager? m_generalManager;
+
     private KeyboardControl? Kb => m_keyboardControl.Exists() ? m_keyboardControl : KeyboardControl.kbControl;
+
+    private GeneralManager? Gm => m_generalManager.Exists() ? m_generalManager : GeneralManager.gManager;
+
+    /// <summary>The shell's status as the judge and the notes read it; a judge without a shell judges as in a performance.</summary>
+    internal static GeneralManager.GameStatus ShellStatus => GeneralManager.gManager?.currGS ?? GeneralManager.GameStatus.Playing;
+
+    private static bool InEditor(GeneralManager.GameStatus s) =>
+        s is GeneralManager.GameStatus.EditorEditing or GeneralManager.GameStatus.EditorPlaying;
+
+    /// <summary>Every beat effect cleared (end of piece, restart, quit).</summary>
+    public void ClearBeatEffects()
+    {
+        if (currVfxControl.Exists())
+        {
+            currVfxControl!.ClearAllVfx();
+        }
+    }
 
     private HitBox? Zone => judgementZone.Exists() ? judgementZone : judgementZone = GetComponent<HitBox>();
 

@@ -68,7 +68,14 @@ public partial class NoteChecker
     /// <summary>Ends the performance: the report, the earnings, the records, one save at least, and the curtains.</summary>
     public void ShowReport()
     {
-        PerfSeams.SetGameStatus?.Invoke(PerfSeams.ReportScreenStatus);
+        if (Gm is { } shell)
+        {
+            shell.SetGameStatus(GeneralManager.GameStatus.ReportScreen);
+        }
+        else
+        {
+            Log.Warning("No shell: the report shows without its screen status");
+        }
         var dm = DataManager.dManager;
         var kb = KeyboardControl.kbControl;
         int difficulty = kb?.currDifficulty ?? 0;
@@ -84,7 +91,7 @@ public partial class NoteChecker
         {
             Log.Info("Incoming Money after hardMul: " + NumberText.Int(income.HardMoney));
         }
-        PerfSeams.ShowReportDifficultyIcon?.Invoke(!isInfImp, difficulty);
+        ShowReportDifficultyIcon(difficulty);
         if (isRehearsal)
         {
             Log.Info("Incoming Money and Affection after rehearsalMul: " + NumberText.Int(income.RehearsalMoney) + ", "
@@ -109,7 +116,28 @@ public partial class NoteChecker
         gradeIndex = ReportMath.GradeIndex(validHitRate, vhrForEachGrade);
         ApplyGradeIcon(RetriveGradeIconSprite(validHitRate));
         RecordScore();
-        PerfSeams.CurtainStartClosing?.Invoke();
+        Gm?.CurtainStartClosing();
+    }
+
+    /// <summary>The report's difficulty icon: hidden for an improvisation, else the picture of the difficulty played.</summary>
+    private void ShowReportDifficultyIcon(int difficulty)
+    {
+        if (Gm?.diffiIconInRs is not { } icon || !icon.Exists())
+        {
+            Log.Warning("No difficulty icon on the report");
+            return;
+        }
+        icon.SetActive(!isInfImp);
+        var sprites = Gm.diffiIconSprite;
+        if (isInfImp || difficulty < 0 || difficulty >= sprites.Length || sprites[difficulty] is not { } sprite)
+        {
+            return;
+        }
+        if (icon.GetComponent<Image>() is { } image)
+        {
+            image.Texture = sprite.TexturePath;
+            image.Shape = sprite.ShapeKind;
+        }
     }
 
     private void FillReportTexts(DataManager? dm)
@@ -136,8 +164,8 @@ public partial class NoteChecker
         }
     }
 
-    /// <summary>The hit rate as the report shows it: the shortest decimal form and " %".</summary>
-    public static string HitRateText(float hitRate) => Short(hitRate) + " %";
+    /// <summary>The hit rate as every screen shows it: two decimals and " %".</summary>
+    public static string HitRateText(float hitRate) => hitRate.ToString("0.00", CultureInfo.InvariantCulture) + " %";
 
     private static string Short(float v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -225,9 +253,9 @@ public partial class NoteChecker
         }
         LoadFinishMessage();
         dm?.Save();
-        PerfSeams.CheckRpBtnDifficultyUnlockingStatus?.Invoke();
-        PerfSeams.RefreshHiScoreInFp?.Invoke();
-        PerfSeams.RefreshDiffiBtnLockIcon?.Invoke();
+        Gm?.CheckRpBtnDifficultyUnlockingStatus();
+        Gm?.RefreshHiScoreInFp();
+        Gm?.RefreshDiffiBtnLockIcon();
     }
 
     private void RecordBest(DataManager dm)
@@ -342,6 +370,11 @@ public partial class NoteChecker
             UpdateHighestComboText();
         }
         UpdateFocusGauge();
+        // The last judgement of the previous performance must not greet the next one.
+        if (feedbackText.Exists())
+        {
+            feedbackText!.Value = "";
+        }
         missCombo = 0;
         hintPanel?.StartFadingToA();
         hintPanelMobile?.StartFadingToA();
@@ -390,14 +423,7 @@ public partial class NoteChecker
         }
         string message = loadedMessage;
         loadedMessage = null;
-        if (PerfSeams.BroadcastStoryMessage is { } broadcast)
-        {
-            broadcast(message);
-        }
-        else
-        {
-            Flowchart.Broadcast(message);
-        }
+        Flowchart.Broadcast(message);
     }
 
     /// <summary>The operations story flowcharts call on the judge by name.</summary>

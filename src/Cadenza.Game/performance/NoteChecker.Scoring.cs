@@ -95,6 +95,12 @@ public partial class NoteChecker
         if (gauge.Value != currentFocus)
         {
             float v = Ease.SmoothDamp(gauge.Value, currentFocus, ref sliderVelocity, 0.5f, GameClock.DeltaTime);
+            // Near the target the steps fall under the float's precision and the gauge would stall short of it.
+            if (MathF.Abs(v - currentFocus) < FocusSnapDistance)
+            {
+                v = currentFocus;
+                sliderVelocity = 0f;
+            }
             gauge.SetSilently(v);
             focusGaugeDup?.SetSilently(gauge.Value);
         }
@@ -103,6 +109,9 @@ public partial class NoteChecker
             FlickerFullGauge();
         }
     }
+
+    /// <summary>How near the focus the gauge snaps onto it.</summary>
+    public const float FocusSnapDistance = 0.05f;
 
     // The full gauge's fill follows the loudness of the music.
     private void FlickerFullGauge()
@@ -194,8 +203,7 @@ public partial class NoteChecker
 
     public void ShowHintPanel()
     {
-        int status = PerfSeams.JudgeStatus;
-        if (status is PerfSeams.StatusEditorEditing or PerfSeams.StatusEditorPlaying)
+        if (InEditor(Gm?.currGS ?? GeneralManager.GameStatus.Playing))
         {
             return;
         }
@@ -215,16 +223,29 @@ public partial class NoteChecker
         }
     }
 
-    /// <summary>The hint panel names the keys the player has bound, as the options screen shows them.</summary>
+    /// <summary>
+    /// The hint panel names the keys the player has bound: as the options screen shows them, or, without that
+    /// screen, from the keyboard's current bindings.
+    /// </summary>
     public void UpdateBindingDisplayElsewhere()
     {
-        if (optionBindingRegular.Exists() && hintPanelBindingRegular.Exists())
+        ShowBinding(hintPanelBindingRegular, optionBindingRegular, KeyboardControl.RegularAction);
+        ShowBinding(hintPanelBindingSharp, optionBindingSharp, KeyboardControl.SharpAction);
+    }
+
+    private void ShowBinding(Text? hint, Text? option, string action)
+    {
+        if (!hint.Exists())
         {
-            hintPanelBindingRegular!.Value = optionBindingRegular!.Value;
+            return;
         }
-        if (optionBindingSharp.Exists() && hintPanelBindingSharp.Exists())
+        if (option.Exists())
         {
-            hintPanelBindingSharp!.Value = optionBindingSharp!.Value;
+            hint!.Value = option!.Value;
+        }
+        else if (Kb is { } kb)
+        {
+            hint!.Value = kb.Actions.DisplayName(action);
         }
     }
 

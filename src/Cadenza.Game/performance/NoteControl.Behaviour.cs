@@ -119,7 +119,7 @@ public partial class NoteControl
             MarkerStep(pos, dt);
         }
         BodyStep(pos, dt);
-        if (pos.X < disposalBorder && PerfSeams.JudgeStatus == PerfSeams.StatusPlaying)
+        if (pos.X < disposalBorder && NoteChecker.ShellStatus == GeneralManager.GameStatus.Playing)
         {
             SceneObject.Destroy(SceneObject);
         }
@@ -428,7 +428,7 @@ public partial class NoteControl
     /// <summary>The judge's verdict: the marker stays where it is and the hit animation of the code runs.</summary>
     public void BeatHit(int newFeedbackCode)
     {
-        if (PerfSeams.JudgeStatus != PerfSeams.StatusPlaying)
+        if (NoteChecker.ShellStatus != GeneralManager.GameStatus.Playing)
         {
             return;
         }
@@ -471,7 +471,7 @@ public partial class NoteControl
 
     public void MarkAsPlayed()
     {
-        if (PerfSeams.JudgeStatus == PerfSeams.StatusPlaying)
+        if (NoteChecker.ShellStatus == GeneralManager.GameStatus.Playing)
         {
             SceneObject.Tag = NoteChecker.TagPlayed;
         }

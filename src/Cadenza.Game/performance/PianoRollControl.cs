@@ -179,14 +179,14 @@ public sealed class PianoRollControl : Component
         float refX = isInfImp && currAccompControl.Exists() ? InfImpReferenceX(currAccompControl!) : Transform.Position.X;
         float x = beat * lpb + lpb * aheadBeatNumber + refX;
         float y = height * RowHeight - 0.6f + Transform.Position.Y;
-        if (chord && showLowerVoices)
-        {
-            MakeLowerVoices(x, y, alto, tenor, bass);
-        }
         if (template is null)
         {
             Log.Warning("Invalid type code");
             return true;
+        }
+        if (chord && showLowerVoices)
+        {
+            MakeLowerVoices(x, y, alto, tenor, bass);
         }
         MakeNote(template, type, x, y, length, dynamic, pitch, alto, tenor, bass);
         return true;
@@ -240,6 +240,15 @@ public sealed class PianoRollControl : Component
         return true;
     }
 
+    /// <summary>Rows below the top note of the voice an interval code names: none for 0, c for 1 to 9, c − 10 (sharp) from 10.</summary>
+    public static int? LowerVoiceRows(int code) => code switch
+    {
+        <= 0 => null,
+        < 10 => code,
+        _ => code - 10,
+    };
+
+    /// <summary>One marker per voice the chord's codes name, on that voice's row.</summary>
     private void MakeLowerVoices(float x, float y, int alto, int tenor, int bass)
     {
         if (!lowerVoice.Exists())
@@ -248,7 +257,10 @@ public sealed class PianoRollControl : Component
         }
         foreach (int code in new[] { alto, tenor, bass })
         {
-            SceneObject.Spawn(lowerVoice!, new Vector3(x, y - code * RowHeight, 0f), SceneObject);
+            if (LowerVoiceRows(code) is { } rows)
+            {
+                SceneObject.Spawn(lowerVoice!, new Vector3(x, y - rows * RowHeight, 0f), SceneObject);
+            }
         }
     }
 

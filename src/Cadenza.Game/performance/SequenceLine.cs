@@ -3,7 +3,8 @@ using Cadenza.Engine;
 namespace Cadenza.Game;
 
 /// <summary>
-/// One line of a sequence text: fields split at every ",", no quoting; a carriage return stays in the last field.
+/// One line of a sequence text: fields split at every ",", no quoting; a carriage return before the line end is
+/// not part of the last field (texts saved with CR LF read as those with LF).
 /// Numbers are read with "." whatever the machine's culture. A failed read remembers why, for the one log line.
 /// </summary>
 internal readonly struct SequenceLine
@@ -14,7 +15,7 @@ internal readonly struct SequenceLine
 
     public SequenceLine(string line, int index, string source)
     {
-        _fields = line.Split(',');
+        _fields = (line.EndsWith('\r') ? line[..^1] : line).Split(',');
         _index = index;
         _source = source;
     }
@@ -46,7 +47,7 @@ internal readonly struct SequenceLine
     /// <summary>Logs why reading stops at this line (the first field that failed) and returns false.</summary>
     public bool Stop(int field)
     {
-        string why = Has(field) ? $"field {field} is not a valid number (\"{_fields[field].TrimEnd('\r')}\")" : $"field {field} is missing";
+        string why = Has(field) ? $"field {field} is not a valid number (\"{_fields[field]}\")" : $"field {field} is missing";
         Log.Warning($"Sequence text \"{_source}\" stops at line {_index + 1}: {why}");
         return false;
     }

@@ -97,6 +97,6 @@ internal static class AssistKeys
         {
             return gm.isTestMode || gm.currGS is GeneralManager.GameStatus.EditorEditing or GeneralManager.GameStatus.EditorPlaying;
         }
-        return PerfSeams.GameStatus is PerfSeams.StatusEditorEditing or PerfSeams.StatusEditorPlaying;
+        return GeneralManager.gManager?.currGS is GeneralManager.GameStatus.EditorEditing or GeneralManager.GameStatus.EditorPlaying;
     }
 }

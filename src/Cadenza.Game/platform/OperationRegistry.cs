@@ -60,6 +60,10 @@ public sealed class OperationRegistry
         Add(name, [KindOf<T1>(name), KindOf<T2>(name), KindOf<T3>(name), KindOf<T4>(name)],
             a => action((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, (T4)a[3]!));
 
+    public void Register<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> action) =>
+        Add(name, [KindOf<T1>(name), KindOf<T2>(name), KindOf<T3>(name), KindOf<T4>(name), KindOf<T5>(name), KindOf<T6>(name)],
+            a => action((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, (T4)a[3]!, (T5)a[4]!, (T6)a[5]!));
+
     public bool Unregister(string name) => _operations.Remove(name);
 
     private void Add(string name, OperationParamKind[] kinds, Action<object?[]> invoke)

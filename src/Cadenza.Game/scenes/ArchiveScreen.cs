@@ -207,24 +207,33 @@ public static class ArchiveScreen
 
     public static void RegisterTestScene() => SceneManager.Register(TestSceneName, BuildTestScene);
 
-    /// <summary>"ArchiveTest": the archive panel on its own with a new player's data, opened at once.</summary>
+    /// <summary>"ArchiveTest": the game started straight into the story's archive, with its own player data.</summary>
     private static IEnumerable BuildTestScene(SceneBuild build)
     {
-        var cam = SceneObject.Create<Camera>("Main Camera");
-        cam.Size = MainSceneValues.cameraSize;
-        cam.Background = MainSceneValues.Night;
-        SceneObject.Create<TranslationEngine>("CsvTranslator");
-        var dm = SceneObject.Create<DataManager>("DataManager");
-        dm.saveFileName = "ArchiveTest.sav";
-        var canvas = SceneObject.Create<Canvas>("Archive Test Canvas");
-        canvas.DrawOrder = 100;
-        var root = ShellUi.Stretch("Archive Canvas", canvas.SceneObject);
-        var viewer = Build(root);
-        root.AddComponent<TranslateOnStart>();
-        viewer.SceneObject.GetComponent<GeneralTransition>()?.StartFadingToB();
-        viewer.InitializeWelcomeMessage();
-        viewer.ClearContent();
-        viewer.LoadCategoryBtn();
-        yield break;
+        foreach (var step in Scenes.MainScene.Build(build, "ArchiveTest.sav"))
+        {
+            yield return step;
+        }
+        new SceneObject("ArchiveTest").AddComponent<ArchiveTestDriver>();
+    }
+}
+
+/// <summary>Once the game has started: past the first-time menu onto the story map, with the archive open.</summary>
+internal sealed class ArchiveTestDriver : Component
+{
+    protected override void OnFirstFrame() => StartRoutine(Begin());
+
+    private static IEnumerator Begin()
+    {
+        yield return null;
+        if (GeneralManager.gManager is not { } gm || StoryManager.sManager is not { } sm)
+        {
+            Log.Error("Archive test has no shell or story");
+            yield break;
+        }
+        DeveloperStart.PastFirstTime(gm);
+        gm.EnterStoryMap();
+        yield return Wait.Seconds(gm.fstSwipeInDur + gm.fstSwipeStayDur + gm.fstSwipeOutDur);
+        sm.ShowArchivePanel();
     }
 }

@@ -64,8 +64,7 @@ public static class AssistScene
     }
 
     /// <summary>
-    /// Puts the auto-play and snap zones at the judgement line and points the keyboard's and the key sounds' assist
-    /// calls at them.
+    /// Puts the auto-play and snap zones at the judgement line and gives the keyboard its references to them.
     /// </summary>
     public static Assists Equip(KeyboardControl kb, NoteChecker nc)
     {
@@ -98,16 +97,12 @@ public static class AssistScene
         snapBox.Size = AssistSceneValues.SnapZoneSize;
         var sc = snapObject.AddComponent<SnapChecker>();
         sc.m_keyboardControl = kb;
-        kb.m_autoPlayChecker = apc;
         float lineX = AssistSceneValues.AutoPlayZonePos.X - AssistSceneValues.SnapZonePos.X;
         sc.autoPitchParticlesUpper = Looping(snapObject, "AutoPitchUpper", AssistSceneValues.EdgeY, AssistSceneValues.Pitch, active: false, lineX);
         sc.autoPitchParticlesLower = Looping(snapObject, "AutoPitchLower", -AssistSceneValues.EdgeY, AssistSceneValues.Pitch, active: false, lineX);
 
-        // The key sounds start and end a passage's auto play; the keyboard asks whether it plays and ends it after a release.
-        PerfSeams.TurnOnAutoPlay = () => { if (apc.Exists()) { apc.TurnOnAutoPlay(); } };
-        PerfSeams.TurnOffAutoPlay = () => { if (apc.Exists()) { apc.TurnOffAutoPlay(); } };
-        PerfSeams.turnOffAutoPlay = PerfSeams.TurnOffAutoPlay;
-        PerfSeams.autoPlaying = () => apc.Exists() && apc.autoPlay;
+        kb.m_autoPlayChecker = apc;
+        kb.m_snapChecker = sc;
         return new Assists(apc, sc);
     }
 

@@ -90,7 +90,7 @@ public static class BeatFxScene
 
     /// <summary>
     /// The performance screen's beat effects and note names: makes the effect objects, sets the judge's
-    /// <see cref="NoteChecker.currVfxControl"/>, note-name styles and offset, and fills the accompanist's seams.
+    /// <see cref="NoteChecker.currVfxControl"/>, note-name styles and offset.
     /// </summary>
     public static GameplayVfxControl Equip(KeyboardControl kb, NoteChecker nc, Camera cam)
     {
@@ -121,15 +121,9 @@ public static class BeatFxScene
         nc.currVfxControl = vfx;
         nc.nndAsset = NoteNameStyles();
         nc.nndOffset = BeatFxSceneValues.nndOffset;
-        PerfSeams.BeatEffectStep = (code, mn, bar, ending) => CurrentVfx()?.MetronomeDrivenVfxHandler(code, mn, bar, ending);
-        PerfSeams.ClearAllBeatEffects = () => CurrentVfx()?.ClearAllVfx();
-        PerfSeams.EndAllBeatEffectsNow = () => CurrentVfx()?.EndAllVfxNow_31();
         GiveOneShotsTheirEnds();
         return vfx;
     }
-
-    private static GameplayVfxControl? CurrentVfx() =>
-        NoteChecker.nChecker?.currVfxControl is { } v && v.Exists() ? v : null;
 
     /// <summary>The two note-name styles: picture i of a style is Reg_i (naturals) and Sha_i (sharps).</summary>
     public static NoteNameDisplayAsset?[] NoteNameStyles()

@@ -20,12 +20,7 @@ public static class EditorTestScene
     public const float Bpm = 120f;
     public const float Seconds = 16f;
 
-    public static void Register()
-    {
-        PerformanceTemplates.Register();
-        EditorScreen.Register();
-        SceneManager.Register(Name, Build);
-    }
+    public static void Register() => SceneManager.Register(Name, Build);
 
     /// <summary>Clicks on every beat: a short decaying tone, higher and louder on the first beat of a bar.</summary>
     public static AudioClip Clicks(float seconds = Seconds, float bpm = Bpm, int rate = Rate)
@@ -47,41 +42,19 @@ public static class EditorTestScene
         return AudioClip.FromSamples(data, 1, rate, "Clicks")!;
     }
 
+    public const string SaveFileName = "EditorTest.sav";
+
     private static IEnumerable Build(SceneBuild build)
     {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        // The editor's camera: the keyboard at the left edge, the roll across the rest.
-        cam.Size = 10.8f;
-        cam.Transform.Position = new Vector3(7.2f, 0f, 0f);
-        cam.Background = V.Stage;
-
-        var gmObj = new SceneObject("GeneralManager");
-        SceneObject.Create<TranslationEngine>("CsvTranslator", gmObj);
-        var gm = gmObj.AddComponent<GeneralManager>();
-        gm.mainCamera = cam;
-
-        var kbObject = new SceneObject("Keyboard");
-        var kb = kbObject.AddComponent<KeyboardControl>();
-        kbObject.Transform.Position = new Vector3(kb.kbOffsetX, kb.kbDefaultY, 0f);
-        PerformanceTemplates.Wire(kb);
-        KeyboardLook.Build(kb);
-        KeySoundScene.Wire(kb);
-
-        var em = new SceneObject("EditorManager").AddComponent<EditorManager>();
-        em.isQuantizeOn = true;
-        var canvas = SceneObject.Create<Canvas>("Editor Canvas");
-        canvas.DrawOrder = 100;
-        canvas.AddComponent<TranslateOnStart>();
-        var panel = ShellUi.Stretch("Editor Panel", canvas.SceneObject);
-        EditorScreen.Build(panel, em);
-        // The editor's dialogs wait in the story's queue and show on their own canvas, as in the main scene.
-        var dialogs = SceneObject.Create<Canvas>("Message Dialog Canvas");
-        dialogs.DrawOrder = MainSceneValues.MessageDialogOrder;
-        new SceneObject("StoryManager").AddComponent<StoryManager>();
-        em.editorDialogContainer = dialogs.SceneObject;
-
+        foreach (var step in MainScene.Build(build, SaveFileName))
+        {
+            yield return step;
+        }
+        if (EditorManager.eManager is { } em)
+        {
+            em.isQuantizeOn = true;
+        }
         new SceneObject("EditorTest").AddComponent<EditorTestDriver>();
-        yield break;
     }
 
     /// <summary>
@@ -107,33 +80,26 @@ public static class EditorTestScene
     }
 }
 
-/// <summary>Plays the shell's part: the editing status, the start key, the keyboard's playable flag, the clip.</summary>
+/// <summary>Once the game has started: the editor's view and panel, the keyboard in, the clip loaded, editing.</summary>
 internal sealed class EditorTestDriver : Component
 {
-    protected override void OnFirstFrame()
-    {
-        if (GeneralManager.gManager is not { } gm || KeyboardControl.kbControl is not { } kb || EditorManager.eManager is not { } em)
-        {
-            Log.Error("Editor test is missing its shell, keyboard or editor");
-            return;
-        }
-        ShellSeams.SetKbPlayable = p => kb.kbPlayable = p;
-        PerfSeams.pressStart = gm.PressStart;
-        StartRoutine(Begin(gm, kb, em));
-    }
+    protected override void OnFirstFrame() => StartRoutine(Begin());
 
-    private static IEnumerator Begin(GeneralManager gm, KeyboardControl kb, EditorManager em)
+    private static IEnumerator Begin()
     {
         // After the shell's own first frame, which would otherwise put its start-up status over ours.
         yield return null;
+        if (GeneralManager.gManager is not { } gm || KeyboardControl.kbControl is not { } kb || EditorManager.eManager is not { } em)
+        {
+            Log.Error("Editor test is missing its shell, keyboard or editor");
+            yield break;
+        }
+        DeveloperStart.PastFirstTime(gm);
+        gm.SwitchCamera(10);
+        gm.editorPanel?.SetActive(true);
+        gm.inGameBgGroup?.SetActive(true);
         gm.SetGameStatus(GeneralManager.GameStatus.EditorEditing);
         kb.KbStartMovingIn();
         EditorTestScene.LoadClip(em, kb, EditorTestScene.Clicks());
-    }
-
-    protected override void OnDestroyed()
-    {
-        ShellSeams.SetKbPlayable = null;
-        PerfSeams.pressStart = null;
     }
 }

@@ -8,6 +8,9 @@ public static class GameStartup
 {
     public const string MainSceneName = "Main";
 
+    /// <summary>The developer test key (hold minus for test mode and its frame rates); off unless the build asks for it.</summary>
+    public static bool DeveloperTestKey { get; set; }
+
     /// <summary>The first scene of a build without the compliance step.</summary>
     public const string LaunchSceneName = LaunchScene.LaunchSceneName;
 
@@ -37,6 +40,8 @@ public static class GameStartup
             ("FstFadeIn", g => g.FstFadeIn()), ("FstFadeOut", g => g.FstFadeOut()), ("FstStartLeft", g => g.FstStartLeft()),
             ("FstStartRight", g => g.FstStartRight()), ("FstSwipeRCL", g => g.FstSwipeRCL()),
             ("SetTitleMenuForFST", g => g.SetTitleMenuForFST()), ("EndFtue", g => g.EndFtue()),
+            ("CurtainStartOpening", g => g.CurtainStartOpening()), ("AssignStoryMusicAmg", g => g.AssignStoryMusicAmg()),
+            ("UnloadAssets", g => g.UnloadAssets()), ("ShowNameField", g => g.ShowNameField()),
             ("EnterFreePlay", g => g.EnterFreePlay()), ("ExitFreePlay", g => g.ExitFreePlay()), ("LeaveTitleMenu", g => g.LeaveTitleMenu()),
         })
         {
@@ -46,8 +51,14 @@ public static class GameStartup
                 {
                     op(gm);
                 }
+                else
+                {
+                    Log.Warning($"No shell for \"{name}\"");
+                }
             });
         }
+        ops.Register("MetronomeAnim", (float inDur, float stayDur, float outDur, float bpm, bool showBpm, int charAnim) =>
+            GeneralManager.gManager?.MetronomeAnim(inDur, stayDur, outDur, bpm, showBpm, charAnim));
         // The road of a performance and the judge's clear conditions.
         ops.Register("SetStatusForQuiting", () => GeneralManager.gManager?.SetStatusForQuiting());
         ops.Register("ReportDone", () => GeneralManager.gManager?.ReportDone());

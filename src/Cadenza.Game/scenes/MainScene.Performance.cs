@@ -17,6 +17,9 @@ public static partial class MainScene
     /// <summary>Seconds of the piece title's showing as the curtains close: in, stay, out.</summary>
     public const float PieceTitleIn = 0.4f, PieceTitleStay = 1.4f, PieceTitleOut = 0.4f;
 
+    /// <summary>The title waits until the closing curtains cover most of the menu it would otherwise sit on.</summary>
+    public const float PieceTitleDelay = 0.6f;
+
     /// <summary>What the performance side of the scene hands to the wiring.</summary>
     internal sealed record PerformanceObjects(KeyboardControl Keyboard, NoteChecker Judge, ReportScreenControl Report, Text PieceTitle,
         AssistScene.Assists Assists);
@@ -54,6 +57,7 @@ public static partial class MainScene
         rows.SetParent(tracks, keepWorld: true);
         rows.AddComponent<FollowKeyboardHeight>().keyboard = kb;
         PlayTestScene.JudgementLine(kb.accompanistPos.X).SetParent(tracks, keepWorld: true);
+        TrackCover.BuildWing(tracks, kb.kbOffsetX);
 
         TrackCover.Build(gm);
         PauseMenu.Build(kb);
@@ -63,6 +67,7 @@ public static partial class MainScene
         }
         gm.trackCanvas = tracks;
         gm.uiCanvas = hud;
+        OnScreenControls.Build(hud!, gm, kb);
         gm.ShowPerformanceCanvases(false);
 
         var reportCanvas = SceneObject.Create<Canvas>("Report Canvas");
@@ -71,6 +76,12 @@ public static partial class MainScene
         var report = ReportLook.Build(reportCanvas.SceneObject);
         report.Wire(nc, dm);
         gm.reportPanel = report;
+        gm.diffiIconInRs = report.difficultyIcon?.SceneObject;
+        gm.diffiIconSprite = ReportLook.DifficultySprites();
+        if (hud is not null)
+        {
+            BuildDialogBox(gm, hud);
+        }
         gm.reportScreen = report.SceneObject;
         gm.reportDoneBtn = report.doneButton;
 
@@ -78,6 +89,17 @@ public static partial class MainScene
         gm.m_keyboardControl = kb;
         gm.m_noteChecker = nc;
         return new PerformanceObjects(kb, nc, report, title, assists);
+    }
+
+    /// <summary>The performance's dialog box along the bottom, which the accompanist's character actions show and hide.</summary>
+    private static void BuildDialogBox(GeneralManager gm, SceneObject hud)
+    {
+        var box = ShellUi.Rect("Dialog Box", hud, new Vector2(0.5f, 0f), new Vector2(160f, 40f), new Vector2(1200f, 150f));
+        ShellUi.Fill(box, Panel with { A = 0.92f }, ShapeKind.RoundedRect, 0.2f);
+        box.AddComponent<Outline>().Color = Gold with { A = 0.6f };
+        gm.inGameDialogText = ShellUi.Label("Line", box, "", 30f, Ivory, ShellUi.Center, Vector2.Zero, new Vector2(1120f, 120f), Alignment.MiddleLeft);
+        box.SetActive(false);
+        gm.dialogBox = box;
     }
 
     /// <summary>The piece's name across the closing curtains: fades in, stays, fades out.</summary>
@@ -90,8 +112,8 @@ public static partial class MainScene
         label.SceneObject.AddComponent<Outline>().Color = Night with { A = 0.8f };
         label.SceneObject.AddComponent<UiGroup>().Alpha = 0f;
         var anim = label.SceneObject.AddComponent<Animation>();
-        float a = PieceTitleIn, b = a + PieceTitleStay, c = b + PieceTitleOut;
-        anim.Add("InOut", new AnimationClip("InOut").Alpha("", (0f, 0f), (a, 1f), (b, 1f), (c, 0f)));
+        float d = PieceTitleDelay, a = d + PieceTitleIn, b = a + PieceTitleStay, c = b + PieceTitleOut;
+        anim.Add("InOut", new AnimationClip("InOut").Alpha("", (0f, 0f), (d, 0f), (a, 1f), (b, 1f), (c, 0f)));
         gm.currTitleAnim = anim;
         return label;
     }

@@ -53,30 +53,31 @@ public static partial class MainScene
         nav.startStandByPos = titleMenuStartStandByPos;
         nav.endStandByPos = titleMenuEndStandByPos;
         nav.smoothMove = titleMenuSmoothMove;
-        static void Level(int code) => GeneralManager.gManager?.titleMenu?.GetComponent<MenuNavigation>()?.SetCurrentMenu(code);
-        // A level switch keeps the scroll request, so the rows line up: the button that opened a level lands on
-        // the matching row of the new column, and "Back" lands on the button that leads back in.
+        static MenuNavigation? Nav() => GeneralManager.gManager?.titleMenu?.GetComponent<MenuNavigation>();
+        // A level opens at its first row; "Back" is the last row of every level and returns to the button that
+        // opened it.
         (string Key, Action Click)[][] levels =
         {
             new (string, Action)[]
             {
-                ("{Menu_Story}", () => Level((int)MenuNavigation.MenuLevel.Story)),
-                ("{Menu_Free Play}", () => Level((int)MenuNavigation.MenuLevel.FreePlay)),
+                ("{Menu_Story}", () => Nav()?.OpenLevel((int)MenuNavigation.MenuLevel.Story)),
+                ("{Menu_Free Play}", () => Nav()?.OpenLevel((int)MenuNavigation.MenuLevel.FreePlay)),
                 ("{Menu_Options}", () => GeneralManager.gManager?.ToggleOptionsInTitle()),
                 ("{Menu_Quit}", nav.QuitGame),
             },
             new (string, Action)[]
             {
                 ("{Menu_Story}", () => GeneralManager.gManager?.EnterStoryMap()),
-                ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
+                ("{Menu_Back}", () => Nav()?.GoBack()),
             },
             new (string, Action)[]
             {
-                ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
-                ("{Menu_Free Play}", () => ShellSeams.EnterFreePlay?.Invoke()),
-                ("{Menu_Custom Play}", () => ShellSeams.EnterCustomPlay?.Invoke()),
+                ("{Menu_Free Play}", () => FromTitleMenu(g => g.EnterFreePlay())),
+                ("{Menu_Custom Play}", () => FromTitleMenu(g => g.EnterCustomPlay())),
+                ("{Menu_Back}", () => Nav()?.GoBack()),
             },
         };
+        nav.openerRowList = new[] { 0, 0, 1 };
         string[] columnNames = { "Top", "Story", "Free Play" };
         nav.menuList = new SceneObject?[levels.Length];
         nav.btnNumberList = new int[levels.Length];
@@ -102,6 +103,7 @@ public static partial class MainScene
                 var control = b.SceneObject.AddComponent<MenuButtonControl>();
                 control.m_menuNavigation = nav;
                 control.thisBtn = b;
+                control.fadeGroup = b.SceneObject.AddComponent<UiGroup>();
             }
             column.SetActive(false);
             nav.menuList[level] = column;
@@ -110,17 +112,23 @@ public static partial class MainScene
         menu.SetActive(false);
         gm.titleMenu = menu;
 
-        // The title portrait walks in on the left while the menu is shown.
+        // The portraits on the stage: the first walks in on the left while the title menu is shown; in a
+        // performance the accompanist's portrait walks in there too.
         var stage = gm.tsBgGroup;
-        var sil = Content.TryLoad<Sprite>(PortraitArt.SilhouettePath(1)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
-        var full = Content.TryLoad<Sprite>(PortraitArt.FullColorPath(1)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
-        var pattern = Sprite.Shape(ShapeKind.Circle, 0f, 5.4f, 5.4f);
-        var portrait = PortraitControl.Create("Title Portrait", stage, sil, full, pattern, onScreenX: -4.6f, offScreenX: -13f, y: -0.7f);
-        var size = new Vector2(4.2f, 6.3f);
-        portrait.GetComponent<SpriteVisual>()!.Size = size;
-        portrait.SceneObject.Find(PortraitControl.FullColorChildName)!.GetComponent<SpriteVisual>()!.Size = size;
-        portrait.pattern!.Color = Gold.WithAlpha(0f);
-        gm.charPortrait = new PortraitControl?[] { null, portrait };
+        gm.charPortrait = new PortraitControl?[portraitChars.Max() + 1];
+        foreach (int c in portraitChars)
+        {
+            var sil = Content.TryLoad<Sprite>(PortraitArt.SilhouettePath(c)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
+            var full = Content.TryLoad<Sprite>(PortraitArt.FullColorPath(c)) ?? Sprite.Shape(ShapeKind.RoundedRect, 0.3f, 3f, 4.5f);
+            var pattern = Sprite.Shape(ShapeKind.Circle, 0f, 5.4f, 5.4f);
+            string name = c == 1 ? "Title Portrait" : "Portrait " + NumberText.Int(c);
+            var portrait = PortraitControl.Create(name, stage, sil, full, pattern, onScreenX: -4.6f, offScreenX: -13f, y: -0.7f);
+            var size = new Vector2(4.2f, 6.3f);
+            portrait.GetComponent<SpriteVisual>()!.Size = size;
+            portrait.SceneObject.Find(PortraitControl.FullColorChildName)!.GetComponent<SpriteVisual>()!.Size = size;
+            portrait.pattern!.Color = Gold.WithAlpha(0f);
+            gm.charPortrait[c] = portrait;
+        }
 
         var notes = SceneObject.Create<Particles>("Title Notes", stage);
         notes.Transform.Position = new Vector3(0f, -6.5f, 0f);
@@ -164,8 +172,37 @@ public static partial class MainScene
         map.SetActive(false);
         gm.campusMap = map;
         BackButton(story, () => GeneralManager.gManager?.LeaveStoryMap());
+        BuildNameField(story, gm);
         story.SetActive(false);
         gm.storyCanvas = story;
+    }
+
+    /// <summary>The player-name panel the first movement opens: the field with its censor, a random name, confirm.</summary>
+    private static void BuildNameField(SceneObject story, GeneralManager gm)
+    {
+        var panel = ShellUi.Rect("Name Panel", story, ShellUi.Center, new Vector2(0f, 60f), new Vector2(900f, 380f));
+        ShellUi.Fill(panel, Panel with { A = 0.97f }, ShapeKind.RoundedRect, 0.08f, raycast: true);
+        panel.AddComponent<Outline>().Color = Gold with { A = 0.6f };
+        ShellUi.Label("Header", panel, "{Story_Name Title}", 36f, Gold, ShellUi.Center, new Vector2(0f, 130f), new Vector2(800f, 56f));
+        var field = EditorTemplates.Field("Name Field", panel, new Vector2(0f, 30f), 520f, ContentType.Standard, ShellUi.Center);
+        field.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        field.CharacterLimit = nameCharacterLimit;
+        var control = field.AddComponent<InputFieldControl>();
+        control.selectOnEnable = true;
+        control.panel = panel;
+        var censor = field.AddComponent<InputFieldCensor>();
+        censor.bannedWordsFiles = InputFieldCensor.LoadBannedWordFiles();
+        // The field's edit binding: a banned word is replaced as soon as it is typed.
+        field.Changed.Add(_ => censor.CheckAndReplaceBannedWords());
+        control.nameRandomizerBtn = ShellUi.Button("Random Name", panel, new Vector2(-170f, -110f), new Vector2(300f, 72f), "{Story_Random Name}",
+            28f, Panel, Ivory, control.NameRandomizer);
+        var refused = ShellUi.Label("Refused", panel, "{Story_Name Refused}", 24f, Velvet, ShellUi.Center, new Vector2(0f, -35f),
+            new Vector2(800f, 40f));
+        refused.SceneObject.SetActive(false);
+        control.refusedNotice = refused.SceneObject;
+        ShellUi.Button("Confirm", panel, new Vector2(170f, -110f), new Vector2(300f, 72f), "{Menu_Confirm}", 28f, Gold, Night, control.ConfirmName);
+        panel.SetActive(false);
+        gm.nameFieldPanel = panel;
     }
 
     // ---- the editor screen: the editor brings its own panel; this one always leads back ----
@@ -205,6 +242,7 @@ public static partial class MainScene
         var b = ShellUi.Button("Back", parent, new Vector2(48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night, click,
             anchor: new Vector2(0f, 1f));
         b.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+        b.SceneObject.AddComponent<BackKey>();
     }
 
     // ---- blocker and metronome pop-ups ----
@@ -219,7 +257,16 @@ public static partial class MainScene
         ShellUi.Fill(blocker, new Color(0f, 0f, 0f, 0f), raycast: true);
         blocker.SetActive(false);
         gm.raycastBlocker = blocker;
-        UiEffectsHooks.TurnOnTimedRaycastBlocker = (d, b) => GeneralManager.gManager?.TurnOnTimedRaycastBlocker(d, b);
+    }
+
+    /// <summary>A piece menu opens from the title menu, which slides away under it.</summary>
+    private static void FromTitleMenu(Action<GeneralManager> enter)
+    {
+        if (GeneralManager.gManager is { } gm)
+        {
+            gm.LeaveTitleMenu();
+            enter(gm);
+        }
     }
 
     private static SceneObject MetronomePopupTemplate()

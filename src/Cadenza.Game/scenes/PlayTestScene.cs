@@ -6,10 +6,9 @@ using V = Cadenza.Game.PerformanceSceneValues;
 namespace Cadenza.Game;
 
 /// <summary>
-/// "PlayTest": a developer's stage for playing a piece without the shell. The keyboard on the left (drag it with the
-/// mouse or a finger in the left quarter, the wheel and arrow keys play arpeggios, F, J and Space the notes), the
-/// judgement line at its right edge, the rows running right, and the piece built as the shell would build it.
-/// Enter pauses and resumes.
+/// "PlayTest": the game started straight into a piece, with its own player data. The keyboard on the left (drag it
+/// with the mouse or a finger in the left quarter, the wheel and arrow keys play arpeggios, F, J and Space the
+/// notes), the judgement line at its right edge, the rows running right. Enter pauses and resumes.
 /// </summary>
 public static class PlayTestScene
 {
@@ -26,33 +25,15 @@ public static class PlayTestScene
 
     private static IEnumerable Build(SceneBuild build)
     {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Size = 5.4f;
-        cam.Background = V.Stage;
-
-        var dm = new SceneObject("DataManager").AddComponent<DataManager>();
-        dm.rpCharData = new RpDataCharSpecific?[DataManager.charArrayLengthMax];
-        for (int c = 1; c < dm.rpCharData.Length; c++)
+        foreach (var step in Scenes.MainScene.Build(build, SaveFileName))
         {
-            dm.rpCharData[c] = Content.TryLoad<RpDataCharSpecific>($"Data/Rp/RpDataChar_{c}");
+            yield return step;
         }
-        var nc = new SceneObject("NoteChecker").AddComponent<NoteChecker>();
-
-        var kbObject = new SceneObject("Keyboard");
-        var kb = kbObject.AddComponent<KeyboardControl>();
-        kbObject.Transform.Position = new Vector3(kb.kbOffsetX, kb.kbDefaultY, 0f);
-        PerformanceTemplates.Wire(kb);
-        KeyboardLook.Build(kb);
-        KeySoundScene.Wire(kb);
-        kb.noteCheckpoint = nc.SceneObject;
-        JudgeScene.Equip(nc, kb);
-        AssistScene.Equip(kb, nc);
-        BeatFxScene.Equip(kb, nc, cam);
-        JudgementLine(kb.accompanistPos.X);
-
         new SceneObject("PlayTest").AddComponent<PlayTestDriver>();
-        yield break;
     }
+
+    /// <summary>The play test keeps its own player data, apart from the game's save.</summary>
+    public const string SaveFileName = "PlayTest.sav";
 
     /// <summary>The judgement line at the event line's x, with the playing lane running right of it.</summary>
     public static SceneObject JudgementLine(float x)
@@ -129,53 +110,24 @@ public static class KeyboardLook
     }
 }
 
-/// <summary>Plays the shell's part: the intro, the building once the keyboard is in, then play; Enter pauses.</summary>
+/// <summary>Starts the piece once the game has started; the shell's road takes it from the curtains to the report.</summary>
 internal sealed class PlayTestDriver : Component
 {
-    private int _status = PerfSeams.StatusTitleScreen;
+    protected override void OnFirstFrame() => StartRoutine(Begin());
 
-    protected override void OnFirstFrame()
+    private static IEnumerator Begin()
     {
-        var kb = KeyboardControl.kbControl;
-        if (kb is null)
+        // After the shell's own first frame, which sets the start-up status.
+        yield return null;
+        if (KeyboardControl.kbControl is not { } kb || GeneralManager.gManager is not { } gm)
         {
-            Log.Error("Play test has no keyboard");
-            return;
-        }
-        PerfSeams.currentGameStatus = () => _status;
-        PerfSeams.setGameStatus = s =>
-        {
-            _status = s;
-            kb.kbPlayable = s is PerfSeams.StatusTitleScreen or PerfSeams.StatusPlaying or PerfSeams.StatusEditorPlaying;
-        };
-        PerfSeams.pressStart = () =>
-        {
-            if (_status == PerfSeams.StatusPlaying)
-            {
-                kb.isPaused = !kb.isPaused;
-            }
-        };
-        if (kb.InitializeNoteSequences(PlayTestScene.PieceFinder))
-        {
-            StartRoutine(Begin(kb));
-        }
-    }
-
-    private IEnumerator Begin(KeyboardControl kb)
-    {
-        // The shell builds behind closed curtains; here the keyboard's slide takes their place.
-        yield return Wait.Seconds(kb.kbMoveDuration);
-        if (!kb.GenerateNoteSequences())
-        {
-            Log.Error("Play test could not build the piece");
+            Log.Error("Play test has no keyboard or shell");
             yield break;
         }
-        PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPlaying);
-        kb.isPaused = false;
-    }
-
-    protected override void OnDestroyed()
-    {
-        PerfSeams.ResetKeyboardSeams();
+        Scenes.DeveloperStart.PastFirstTime(gm);
+        if (!kb.InitializeNoteSequences(PlayTestScene.PieceFinder))
+        {
+            Log.Error("Play test could not start the piece");
+        }
     }
 }

@@ -14,6 +14,7 @@ public sealed class ReportScreenControl : Component
     public GeneralTransition? panelGt;
     public Button? doneButton;
     public Image? gradeIcon;
+    public Image? difficultyIcon;
     public Text? gradeLetter;
 
     public Text? playerName, score, highestCombo, perfect, good, ok, bad, miss, wrongBtn, hitRate, money, affection;
@@ -23,7 +24,7 @@ public sealed class ReportScreenControl : Component
     public ShownMeter? affectionMeter;
 
     /// <summary>Letters of the six grades, best first.</summary>
-    public string[] gradeLetters = { "S", "A", "B", "C", "D", "E" };
+    public string[] gradeLetters = (string[])ReportMath.GradeLetters.Clone();
 
     public Color[] gradeColors = { ReportLook.Gold, ReportLook.Gold, V.Chord, V.Natural, ReportLook.Grey, ReportLook.Coral };
 
@@ -33,6 +34,23 @@ public sealed class ReportScreenControl : Component
     public bool IsShown => SceneObject.IsActiveSelf && panelGt is { currFadeState: AbTransition.FadeState.GoingToB or AbTransition.FadeState.StayingAtB };
 
     protected override void OnWake() => doneButton?.Clicked.Add(() => DoneClicked?.Invoke());
+
+    /// <summary>Once the done button is usable, Enter, Escape, Space or a click anywhere on the report does what it does.</summary>
+    protected override void OnFrame()
+    {
+        if (!IsShown || doneButton is not { IsInteractable: true })
+        {
+            return;
+        }
+        bool key = Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.KeypadEnter) || Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Space);
+        // The button hears its own clicks.
+        var over = UiEvents.Hovered;
+        bool onButton = over is not null && (over == doneButton.SceneObject || over.IsDescendantOf(doneButton.SceneObject));
+        if (key || (UiEvents.PointerReleasedThisFrame && !onButton))
+        {
+            doneButton.Click();
+        }
+    }
 
     /// <summary>Points the judge's report fields and the data manager's report meter at this panel.</summary>
     public void Wire(NoteChecker nc, DataManager? dm)
@@ -102,6 +120,9 @@ public static class ReportLook
     public const float FadeDuration = 0.5f;
     private const float Title = 64f, Heading = 40f, Body = 28f, Small = 22f;
 
+    /// <summary>The difficulty icons: a disc for normal, a peak for hard.</summary>
+    public static Sprite?[] DifficultySprites() => new Sprite?[] { Sprite.Shape(ShapeKind.Circle), Sprite.Shape(ShapeKind.Triangle) };
+
     /// <summary>One round icon per grade; the letter and colour come from the panel.</summary>
     public static Sprite?[] GradeSprites() =>
         Enumerable.Range(0, 6).Select(_ => (Sprite?)Sprite.Shape(ShapeKind.Circle, 0f, 2f, 2f)).ToArray();
@@ -124,6 +145,9 @@ public static class ReportLook
         Box(o, "Background", Vector2.Zero, PanelSize, V.Panel);
         Label(o, "Title", "{Report_Title}", Title, Gold, new Vector2(0, 370), new Vector2(1100, 90), Alignment.MiddleCenter);
         rc.playerName = Label(o, "Player Name", "", Body, V.Natural, new Vector2(0, 300), new Vector2(1100, 44), Alignment.MiddleCenter);
+        // The difficulty played, right of the title; the judge gives it its picture.
+        rc.difficultyIcon = Box(o, "Difficulty Icon", new Vector2(400, 370), new Vector2(56, 56), Gold);
+        rc.difficultyIcon.SceneObject.SetActive(false);
 
         // Left column: score, combo and the counts, a label and its value per row.
         float x = -300f, y = 220f;

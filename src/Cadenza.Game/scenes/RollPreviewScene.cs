@@ -8,8 +8,8 @@ using V = Cadenza.Game.PerformanceSceneValues;
 namespace Cadenza.Game;
 
 /// <summary>
-/// "RollPreview": a piece's three tracks moving at its tempo on the frame clock, with a keyboard stand-in and the
-/// judgement line. No input, no judging; for looking at notes and timing.
+/// "RollPreview": the game started with a piece's three tracks moving at its tempo on the frame clock, by the
+/// keyboard and the judgement line. No judging; for looking at notes and timing.
 /// </summary>
 public static class RollPreviewScene
 {
@@ -21,46 +21,17 @@ public static class RollPreviewScene
     /// <summary>The wide camera preset (10.8 at x 4.8) instead of the playing view (5.4 at x 0).</summary>
     public static bool Wide { get; set; } = true;
 
-    public static void Register()
-    {
-        PerformanceTemplates.Register();
-        SceneManager.Register(Name, Build);
-    }
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    public const string SaveFileName = "RollPreview.sav";
 
     private static IEnumerable Build(SceneBuild build)
     {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Size = Wide ? 10.8f : 5.4f;
-        cam.Transform.Position = new Vector3(Wide ? 4.8f : 0f, 0f, 0f);
-        cam.Background = V.Stage;
-
-        var piece = Piece ?? DemoPiece();
-        var chars = new RpDataCharSpecific();
-        chars.rpDataPieceSpecific[0] = piece;
-        new SceneObject("DataManager").AddComponent<DataManager>().rpCharData = new[] { chars };
-        new SceneObject("NoteChecker").AddComponent<NoteChecker>();
-
-        var kbObject = new SceneObject("Keyboard");
-        var kb = kbObject.AddComponent<KeyboardControl>();
-        kbObject.Transform.Position = new Vector3(kb.kbOffsetX, kb.kbPosY, 0f);
-        PerformanceTemplates.Wire(kb);
-        var keys = new SceneObject("Keys", kbObject);
-        keys.AddComponent<SpriteVisual>().Sprite = Sprite.Shape(ShapeKind.Rect, 0f, 2.4f, 30f);
-        keys.GetComponent<SpriteVisual>()!.Color = V.Natural.WithAlpha(0.25f);
-
-        var judgement = new SceneObject("JudgementLine");
-        judgement.Transform.Position = new Vector3(kb.accompanistPos.X, 0f, 0f);
-        var line = judgement.AddComponent<SpriteVisual>();
-        line.Sprite = Sprite.Shape(ShapeKind.Rect, 0f, 0.05f, 30f);
-        line.Color = V.Sharp.WithAlpha(0.5f);
-        var lane = new SceneObject("LaneLine");
-        lane.Transform.Position = new Vector3(10f, 0f, 0f);
-        var laneSv = lane.AddComponent<SpriteVisual>();
-        laneSv.Sprite = Sprite.Shape(ShapeKind.Rect, 0f, 40f, 0.04f);
-        laneSv.Color = V.Panel;
-
-        new SceneObject("Preview").AddComponent<RollPreviewDriver>().piece = piece;
-        yield break;
+        foreach (var step in Scenes.MainScene.Build(build, SaveFileName))
+        {
+            yield return step;
+        }
+        new SceneObject("Preview").AddComponent<RollPreviewDriver>().piece = Piece ?? DemoPiece();
     }
 
     /// <summary>A short demo using every note type: a 16-beat phrase played four times, then the end mark.</summary>
@@ -95,19 +66,37 @@ public static class RollPreviewScene
     }
 }
 
-/// <summary>Builds the tracks once every manager of the preview is awake, in the order a performance does.</summary>
+/// <summary>
+/// Once the game has started: the piece as character 0's, the performance canvases and the chosen view, and the
+/// tracks built in the order a performance builds them.
+/// </summary>
 internal sealed class RollPreviewDriver : Component
 {
     public RpDataPieceSpecific? piece;
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => StartRoutine(Begin());
+
+    private IEnumerator Begin()
     {
+        yield return null;
         var kb = KeyboardControl.kbControl;
-        if (kb is null || piece is null || !kb.defaultAccompanist.Exists())
+        if (kb is null || piece is null || !kb.defaultAccompanist.Exists() || GeneralManager.gManager is not { } gm
+            || DataManager.dManager is not { } dm || NoteChecker.nChecker is not { } nc)
         {
             Log.Error("Roll preview could not start");
-            return;
+            yield break;
         }
+        Scenes.DeveloperStart.PastFirstTime(gm);
+        var chars = new RpDataCharSpecific();
+        chars.rpDataPieceSpecific[0] = piece;
+        dm.rpCharData[0] = chars;
+        nc.currCharCode = 0;
+        gm.SwitchCamera(RollPreviewScene.Wide ? 2 : 0);
+        gm.ShowPerformanceCanvases(true);
+        // The dressing that follows the performance canvases (the cover's look, no money pill), and the cover in.
+        gm.CurtainStayActions();
+        gm.m_maskControl?.MaskStartMovingIn();
+        kb.KbStartMovingIn();
         kb.currPieceCode = 0;
         kb.currDifficulty = 0;
         var accompanist = SceneObject.Spawn(kb.defaultAccompanist!, kb.accompanistPos);

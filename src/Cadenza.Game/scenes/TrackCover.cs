@@ -15,7 +15,11 @@ public static class TrackCover
     public const float offScreenPosX = 9.8f;
     public const float screenRightBorderX = 9.6f;
 
-    public const float Width = 4f;
+    /// <summary>Wide enough to cover the rolls up to the right border of the widest camera view (x 24).</summary>
+    public const float Width = 16f;
+
+    /// <summary>Width of the dark wing left of the keyboard, past the left border of the widest view (x −14.4).</summary>
+    public const float WingWidth = 10f;
     public const float Height = 30f;
 
     /// <summary>Over the notes and the lane, under the keys and every canvas.</summary>
@@ -48,6 +52,18 @@ public static class TrackCover
         mask.isForTrackCover = true;
         gm.m_maskControl = mask;
         return mask;
+    }
+
+    /// <summary>
+    /// The dark wing left of the keyboard's left edge: notes that have passed the line slide on under the keys and
+    /// must not show again beyond them when a camera view is wider than the first.
+    /// </summary>
+    public static SceneObject BuildWing(SceneObject tracks, float keyboardLeftX)
+    {
+        var wing = new SceneObject("Left Wing", tracks);
+        wing.Transform.Position = new Vector3(keyboardLeftX - WingWidth * 0.5f, 0f, 0f);
+        KeyboardLook.Box(wing, Vector3.Zero, new Vector2(WingWidth, Height), Night, CoverOrder);
+        return wing;
     }
 
     /// <summary>Gold motes along the cover's edge, left behind in the world as it moves.</summary>

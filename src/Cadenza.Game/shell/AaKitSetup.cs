@@ -81,7 +81,15 @@ public sealed class AaKitSetup : Component
         Gui.Label(new Rect(50f, 100f, 500f, 50f), callbackStatus, label);
         if (Gui.Button(new Rect(120f, 360f, 480f, 120f), LoginCaption, button))
         {
-            kit?.Login(userId, 0);
+            // The kit cannot log in nobody; without a configured user id the press is only logged.
+            if (string.IsNullOrWhiteSpace(userId))
+            {
+                Log.Warning("No compliance user id is set; the real-name step cannot start");
+            }
+            else
+            {
+                kit?.Login(userId, 0);
+            }
         }
     }
 

@@ -37,7 +37,6 @@ public partial class GeneralManager
     public void ScanAndLoadDlc()
     {
         RegisterBundleFactories();
-        PerfSeams.loadFromBundle ??= LoadFromBundle;
         string folder = DlcFolder;
         if (!Directory.Exists(folder))
         {

@@ -30,6 +30,9 @@ public partial class GeneralManager
     public float fpBtnFadeStartTime;
     public UiGroup? fpBtnCanvasGroup;
     public List<SceneObject> fpBtnList = new();
+
+    /// <summary>The letter on the high-score panel's grade badge.</summary>
+    public Text? fpGradeLetterText;
     public SceneObject? fpBtnPrefab;
     public SceneObject? addCpBtnPrefab;
     public UiRect? fpBtnContainer;
@@ -107,6 +110,9 @@ public partial class GeneralManager
     /// <summary>The menu the last confirmed piece was started from (free or custom play).</summary>
     public GameStatus performanceMenuStatus = GameStatus.FreePlayMenu;
 
+    /// <summary>The free-play menu was opened from the story, so its back button leads to the campus.</summary>
+    public bool fpFromStory;
+
     private bool InFreePlay => currGS == GameStatus.FreePlayMenu;
 
     private bool InCustomPlay => currGS == GameStatus.CustomPlayMenu;
@@ -117,8 +123,27 @@ public partial class GeneralManager
 
     // ---- entering and leaving ----
 
+    /// <summary>The story canvas and the campus map shown or hidden together.</summary>
+    private void ShowCampus(bool on)
+    {
+        SetActive(storyCanvas, on);
+        SetActive(campusMap, on);
+    }
+
+    /// <summary>The story's music leaves as a piece menu opens or a piece starts.</summary>
+    public void StoryMusicFadeOut()
+    {
+        if (StoryManager.sManager?.bgmFC is not { } fc)
+        {
+            Log.Warning("No story music flowchart to fade the music out");
+            return;
+        }
+        fc.ExecuteBlock("Fade Out");
+    }
+
     public void EnterFreePlay()
     {
+        fpFromStory = inStory;
         SetGameStatus(GameStatus.FreePlayMenu);
         SetObjectActive(cpDeleteBtn, false);
         SetObjectActive(cpEditorBtn, false);
@@ -128,7 +153,7 @@ public partial class GeneralManager
         {
             StartSlideIn(fpMenu, ref fpMenuOnScreen, ref fpMenuMovingIn, ref fpMenuMovingOut, ref fpMenuMoveStartTime);
         }
-        ShellSeams.StoryMusicFadeOut?.Invoke();
+        StoryMusicFadeOut();
         UnloadMenuResources();
         UnloadAllBundles();
         ScanAndLoadDlc();
@@ -143,10 +168,22 @@ public partial class GeneralManager
             ExitCustomPlay();
             EnableTitleMenu(0);
         }
+        else if (InFreePlay && !fpFromStory)
+        {
+            // Opened from the title menu: back there, not into a story the player has not entered.
+            if (fpMenuOnScreen)
+            {
+                StartSlideOut(ref fpMenuOnScreen, ref fpMenuMovingIn, ref fpMenuMovingOut, ref fpMenuMoveStartTime);
+            }
+            SetInteractable(fpConfirmBtn, false);
+            EnableTitleMenu(0);
+        }
         else if (InFreePlay)
         {
+            // A comment left on the box would greet the player on the next visit.
+            StoryManager.sManager?.HideConcertHallDialogBox();
             inStory = true;
-            ShellSeams.ShowCampus?.Invoke(true);
+            ShowCampus(true);
             bgmFC?.ExecuteBlock("Play_Campus");
             SetGameStatus(GameStatus.StoryMode);
             if (fpMenuOnScreen)
@@ -172,7 +209,7 @@ public partial class GeneralManager
             StartSlideIn(cpMenu, ref cpMenuOnScreen, ref cpMenuMovingIn, ref cpMenuMovingOut, ref cpMenuMoveStartTime);
         }
         ResetFpMenuUi();
-        ShellSeams.StoryMusicFadeOut?.Invoke();
+        StoryMusicFadeOut();
         UnloadMenuResources();
     }
 
@@ -410,7 +447,7 @@ public partial class GeneralManager
     /// <summary>A missing grade cannot be reached.</summary>
     private static float Threshold(IReadOnlyList<float> thresholds, int i) => i < thresholds.Count ? thresholds[i] : float.PositiveInfinity;
 
-    private float[] GradeThresholds() => ShellSeams.GradeThresholds?.Invoke() ?? vhrForEachGradeWithoutJudge;
+    private float[] GradeThresholds() => Nc?.vhrForEachGrade ?? vhrForEachGradeWithoutJudge;
 
     private void ApplyIconRule(RpBtnControl btn, RpSaveDataPieceSpecific record, int d)
     {
@@ -458,7 +495,7 @@ public partial class GeneralManager
     public void SetDifficultyInChamber(int newDifficulty)
     {
         menuDifficulty = newDifficulty;
-        ShellSeams.SetDifficultyInChamber?.Invoke(newDifficulty);
+        Kb?.SetDifficultyInChamber(newDifficulty);
         SetLabelKey(fpDifficultyText, difficultyKeyword + NumberText.Int(newDifficulty));
         CheckRpBtnDifficultyUnlockingStatus();
         RefreshHiScoreInFp();
@@ -653,7 +690,7 @@ public partial class GeneralManager
     internal void SetPieceFinder(string finder)
     {
         menuPieceFinder = finder;
-        ShellSeams.SetPieceFinderInChamber?.Invoke(finder);
+        Kb?.SetPieceFinderInChamber(finder);
     }
 
     /// <summary>The selected button, or null when none is selected or its object is gone.</summary>
@@ -745,13 +782,15 @@ public partial class GeneralManager
         fpSkillLevelRef?.SetSilently(skill);
         SetText(fpBestScoreText, NumberText.Int(score));
         SetText(fpBestHiComboText, NumberText.Int(combo));
-        SetText(fpBestVhrText, NumberText.G7(vhr) + "%");
+        SetText(fpBestVhrText, NoteChecker.HitRateText(vhr));
         if (fpGradeIconImage.Exists())
         {
             bool graded = vhr >= Threshold(GradeThresholds(), 4);
             if (graded)
             {
-                fpGradeIconImage!.Texture = ShellSeams.GradeIconSprite?.Invoke(vhr)?.TexturePath;
+                fpGradeIconImage!.Texture = Nc?.RetriveGradeIconSprite(vhr)?.TexturePath;
+                // Without a picture of the grade the badge carries its letter.
+                SetText(fpGradeLetterText, ReportMath.GradeLetter(vhr, GradeThresholds()));
             }
             fpGradeIconImage!.SceneObject.SetActive(graded);
         }
@@ -777,14 +816,14 @@ public partial class GeneralManager
         }
         performanceMenuStatus = InCustomPlay ? GameStatus.CustomPlayMenu : GameStatus.FreePlayMenu;
         ApplyRehearsalToNoteChecker();
-        ShellSeams.SetDifficultyInChamber?.Invoke(menuDifficulty);
-        ShellSeams.SetPieceFinderInChamber?.Invoke(menuPieceFinder);
-        if (ShellSeams.InitializeNoteSequences is not { } start)
+        if (Kb is not { } kb)
         {
-            Log.Info($"No keyboard to start piece {menuPieceFinder}");
+            Log.Warning($"No keyboard to start piece {menuPieceFinder}");
             return false;
         }
-        return start(menuPieceFinder);
+        kb.SetDifficultyInChamber(menuDifficulty);
+        kb.SetPieceFinderInChamber(menuPieceFinder);
+        return kb.InitializeNoteSequences(menuPieceFinder);
     }
 
     // ---- rehearsal ----
@@ -837,12 +876,15 @@ public partial class GeneralManager
         }
     }
 
-    private int MetronomeTypeCount => ShellSeams.MetronomeTypeCount?.Invoke() ?? mnTypeCountWithoutKeyboard;
+    private int MetronomeTypeCount => Kb?.mnStrongClip.Length ?? mnTypeCountWithoutKeyboard;
 
     public void SetMetronomeType(int newTypeCode)
     {
         menuMnType = newTypeCode;
-        ShellSeams.SetMetronomeType?.Invoke(newTypeCode);
+        if (Kb is { } kb)
+        {
+            kb.currMnType = newTypeCode;
+        }
         SetLabelKey(mnTypeNameText, mnTypeNameKeyword + NumberText.Int(newTypeCode));
     }
 
@@ -948,7 +990,7 @@ public partial class GeneralManager
             movingIn = false;
             if (inStory && panel == fpMenu)
             {
-                ShellSeams.ShowCampus?.Invoke(false);
+                ShowCampus(false);
                 inStory = false;
             }
         }

@@ -11,6 +11,8 @@ namespace Cadenza.Game;
 public partial class GeneralManager
 {
     public const string BuildFailedLog = "The piece could not be built; back to the menu";
+    public const string PieceNotBuiltMsg = "Msg_Piece Not Loaded";
+    public const string CustomNotPreparedMsg = "Msg_Custom Not Prepared";
 
     /// <summary>The rolls' world group and the performance HUD; shown with <see cref="inGameBgGroup"/> only while performing.</summary>
     public SceneObject? trackCanvas;
@@ -22,15 +24,24 @@ public partial class GeneralManager
 
     /// <summary>The report panel and its done button.</summary>
     public ReportScreenControl? reportPanel;
+
+    /// <summary>The piece's title shown across the closing curtains.</summary>
+    public Text? currTitleText;
+
+    /// <summary>The report's difficulty icon and its picture per difficulty (0 normal, 1 hard).</summary>
+    public SceneObject? diffiIconInRs;
+    public Sprite?[] diffiIconSprite = Array.Empty<Sprite?>();
     public Button? reportDoneBtn;
 
     /// <summary>Seconds into the report before the affection meter grows, and after that before the done button works at the latest.</summary>
     public float reportMeterDelay = 1.5f;
     public float reportDoneDelay = 3f;
 
-    private KeyboardControl? Kb => m_keyboardControl as KeyboardControl ?? KeyboardControl.kbControl;
+    private KeyboardControl? Kb => m_keyboardControl.Exists() ? m_keyboardControl : KeyboardControl.kbControl;
 
-    private NoteChecker? Nc => m_noteChecker as NoteChecker ?? NoteChecker.nChecker;
+    private NoteChecker? Nc => m_noteChecker.Exists() ? m_noteChecker : NoteChecker.nChecker;
+
+    private MaskControl? Mask => m_maskControl.Exists() ? m_maskControl : null;
 
     /// <summary>The title menu slides away as a piece menu opens over it.</summary>
     public void LeaveTitleMenu() => TitleMenuOf(titleMenu)?.MenuFadeOut();
@@ -92,6 +103,12 @@ public partial class GeneralManager
             return;
         }
         Deactivate(inTitleBgGroup);
+        // The story canvas (or nothing, from test mode) was all that covered the title menu.
+        if (inStory || nc is { isInfImp: true })
+        {
+            Deactivate(titleMenu);
+            TitlePortraitLeave();
+        }
         ShowPerformanceCanvases(true);
         StartRoutine(CurtainIntro());
         if (inStory)
@@ -104,18 +121,40 @@ public partial class GeneralManager
         }
         if (nc is not null)
         {
-            AssistOn(nc.autoPitchDemoEnabled, ShellSeams.TurnOnAutoPitch);
-            AssistOn(nc.autoRhythmDemoEnabled, ShellSeams.TurnOnAutoRhythm);
+            AssistsOn(nc.autoPitchDemoEnabled, nc.autoRhythmDemoEnabled);
         }
-        AssistOn(Dm?.autoPitchEquipped == true, ShellSeams.TurnOnAutoPitch);
-        AssistOn(Dm?.autoRhythmEquipped == true, ShellSeams.TurnOnAutoRhythm);
+        AssistsOn(Dm?.autoPitchEquipped == true, Dm?.autoRhythmEquipped == true);
     }
 
-    private static void AssistOn(bool wanted, Action? turnOn)
+    /// <summary>The keyboard's assist zones switched on; a keyboard without them logs.</summary>
+    private void AssistsOn(bool pitch, bool rhythm)
     {
-        if (wanted)
+        if (!pitch && !rhythm)
         {
-            turnOn?.Invoke();
+            return;
+        }
+        var kb = Kb;
+        if (pitch)
+        {
+            if (kb?.m_snapChecker is { } snap && snap.Exists())
+            {
+                snap.TurnOnAutoPitch();
+            }
+            else
+            {
+                Log.Warning("No snap zone to switch the pitch assist on");
+            }
+        }
+        if (rhythm)
+        {
+            if (kb?.m_autoPlayChecker is { } auto && auto.Exists())
+            {
+                auto.TurnOnAutoRhythm();
+            }
+            else
+            {
+                Log.Warning("No auto-play zone to switch the rhythm assist on");
+            }
         }
     }
 
@@ -146,8 +185,7 @@ public partial class GeneralManager
         SetAll(hpGaugeCovers, false);
         if (built && nc is { isRehearsal: true })
         {
-            AssistOn(nc.autoPitchOn, ShellSeams.TurnOnAutoPitch);
-            AssistOn(nc.autoRhythmOn, ShellSeams.TurnOnAutoRhythm);
+            AssistsOn(nc.autoPitchOn, nc.autoRhythmOn);
         }
         return built;
     }
@@ -170,6 +208,7 @@ public partial class GeneralManager
     private void BackFromFailedBuild()
     {
         Log.Warning(BuildFailedLog);
+        ShowPlayerMessage(Nc is { isCustomPiece: true } ? CustomNotPreparedMsg : PieceNotBuiltMsg);
         Kb?.ClearNoteSequences();
         if (Kb is { } kb)
         {
@@ -199,6 +238,21 @@ public partial class GeneralManager
         ShowPerformanceCanvases(false);
     }
 
+    /// <summary>
+    /// With the performance canvases: the money pill at the top right, which would sit on the HUD's score, goes away,
+    /// and the track cover's look shows.
+    /// </summary>
+    private void PerformanceOnlyDressing()
+    {
+        if (!trackCanvas.Exists())
+        {
+            return;
+        }
+        bool performing = trackCanvas!.IsActiveSelf;
+        DataManager.dManager?.totalMoneyText?.SceneObject.Parent?.SetActive(!performing);
+        Mask?.SceneObject.Find(Scenes.TrackCover.LookName)?.SetActive(performing);
+    }
+
     /// <summary>The campus background and the event picture go before the campus map shows again.</summary>
     private static void ClearStoryPictures()
     {
@@ -218,6 +272,8 @@ public partial class GeneralManager
         SetActive(inGameBgGroup, on);
         SetActive(trackCanvas, on);
         SetActive(uiCanvas, on);
+        // The version line sits where the keys are during a performance.
+        SetActive(versionText?.SceneObject, !on);
     }
 
     // ---- the two curtain tasks ----
@@ -240,9 +296,9 @@ public partial class GeneralManager
         }
         Nc?.PrepareScore();
         CurtainStartOpening();
-        if (!Asked(ShellSeams.MaskOnScreen))
+        if (Mask is { maskOnScreen: false } mask)
         {
-            ShellSeams.MaskStartMovingIn?.Invoke();
+            mask.MaskStartMovingIn();
         }
         if (Kb is { isPaused: true } kb)
         {
@@ -351,9 +407,9 @@ public partial class GeneralManager
     public void SetStatusForQuiting()
     {
         // The keyboard leaves for the menus too: the piece menu does not cover the left edge it stands on.
-        if (Asked(ShellSeams.KbOnScreen))
+        if (Kb is { kbOnScreen: true } kb)
         {
-            ShellSeams.KbStartMovingOut?.Invoke();
+            kb.KbStartMovingOut();
         }
         if (!inStory)
         {
@@ -361,9 +417,9 @@ public partial class GeneralManager
             return;
         }
         SetGameStatus(GameStatus.StoryMode);
-        if (Asked(ShellSeams.MaskOnScreen))
+        if (Mask is { maskOnScreen: true } mask)
         {
-            ShellSeams.MaskStartMovingOut?.Invoke();
+            mask.MaskStartMovingOut();
         }
     }
 }

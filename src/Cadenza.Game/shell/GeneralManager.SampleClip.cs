@@ -10,6 +10,7 @@ public partial class GeneralManager
 {
     public const string SampleClipDir = "Audio/SampleClip/SC_";
     public const string CannotFindAudioLog = "Cannot find matching audio file";
+    public const string NoAudioMsg = "Msg_No Matching Audio";
 
     public AudioGroup? amgSample;
     public AudioSource? currSamplePlayer;
@@ -18,8 +19,12 @@ public partial class GeneralManager
     /// <summary>The preview resource of a built-in piece: two digits each for character and piece.</summary>
     public static string SampleClipPath(int charCode, int pieceCode) => SampleClipDir + KeyboardControl.ResourceKey(charCode, pieceCode);
 
+    /// <summary>Counts preview requests and stops, so a preview that finishes loading late knows it is no longer wanted.</summary>
+    private int _previewRequest;
+
     public void PlaySampleClip(int newCharCode, int newPieceCode)
     {
+        _previewRequest++;
         if (InFreePlay)
         {
             PlayGivenClipAsSample(FindBuiltInPreview(newCharCode, newPieceCode), 0);
@@ -66,10 +71,12 @@ public partial class GeneralManager
             Log.Warning($"No custom piece {newCharCode}-{newPieceCode} to preview");
             yield break;
         }
+        int request = _previewRequest;
         string path = EditorManager.GetMatchingAudioPath(r.folderPath ?? "", r.pieceTitle ?? "");
         if (path.Length == 0)
         {
             Log.Warning(CannotFindAudioLog);
+            ShowPlayerMessage(NoAudioMsg);
             yield break;
         }
         var read = Task.Run(() => File.ReadAllBytes(path));
@@ -84,6 +91,12 @@ public partial class GeneralManager
         else
         {
             Log.Warning($"Audio clip \"{Path.GetFileName(path)}\" failed to load: {read.Exception?.GetBaseException().Message}");
+        }
+        // Stopped, replaced by another piece's preview or left behind for a performance while it loaded.
+        if (request != _previewRequest || !InCustomPlay)
+        {
+            Log.Info("A custom preview finished loading after it was no longer wanted");
+            yield break;
         }
         int d = KeyboardControl.kbControl?.difficultyInChamber ?? menuDifficulty;
         int start = d >= 0 && d < r.scStartPoint.Length ? r.scStartPoint[d] : 0;
@@ -111,6 +124,7 @@ public partial class GeneralManager
 
     public void StopSampleClip()
     {
+        _previewRequest++;
         if (currSamplePlayer is not null)
         {
             fadeoutSamplePlayer.Add(currSamplePlayer);

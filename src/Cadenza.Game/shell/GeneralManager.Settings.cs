@@ -37,6 +37,21 @@ public partial class GeneralManager
     public Text? concertHallDialogText;
 
     public bool withNameRandomizer;
+
+    /// <summary>The panel of the player-name field, which the first story movement opens.</summary>
+    public SceneObject? nameFieldPanel;
+
+    /// <summary>Opens the player-name panel (the story calls it by name).</summary>
+    public void ShowNameField()
+    {
+        if (!nameFieldPanel.Exists())
+        {
+            Log.Warning("No player-name field to show");
+            return;
+        }
+        nameFieldPanel!.SetActive(true);
+        nameFieldPanel.MoveToEnd();
+    }
     public bool isTestMode;
     public Text? testModeText;
 
@@ -108,8 +123,14 @@ public partial class GeneralManager
     // ---- language ----
 
     /// <summary>Selects a language by index: stored, selected in the string table, its flowchart block run, labels refreshed.</summary>
+    /// <summary>An index outside the list is logged and the language stays as it is (the stored index with it).</summary>
     public void SetLanguage(int newLangNumber)
     {
+        if (newLangNumber < 0 || newLangNumber >= langCodeList.Length)
+        {
+            Log.Warning($"Language index {newLangNumber} is not in the language list of {langCodeList.Length}");
+            return;
+        }
         CurrLangIndex = newLangNumber;
         ApplyCurrentLanguage();
     }

@@ -33,7 +33,7 @@ public partial class GeneralManager
         {
             StartTitlePath();
         }
-        ShellSeams.SyncOptionUi?.Invoke();
+        Kb?.SyncOptionUi();
         SetLanguage(dm?.currLangIndex ?? CurrLangIndex);
         titleBgCanvasGroup = inTitleBgGroup?.GetComponent<UiGroup>();
         reportScreenAnim = reportScreen?.GetComponent<Animation>();
@@ -47,7 +47,7 @@ public partial class GeneralManager
     {
         FstFadeOut();
         SetGameStatus(GameStatus.TitleScreen);
-        ShellSeams.KbStartMovingIn?.Invoke();
+        Kb?.KbStartMovingIn();
         TsTextGroupFadeIn();
         InitializeStarBg();
         if (audioVisualizerTemplate.Exists())
@@ -58,8 +58,8 @@ public partial class GeneralManager
     }
 
     /// <summary>
-    /// The first-time menu's start button. Until the covered change into the story exists, the menu closes, the
-    /// first-time steps end (nothing else would end them), the chosen language is saved and the title screen opens.
+    /// The first-time menu's start button: the covered change into the first story movement (the cover's stay
+    /// actions do it). The chosen language is saved now; the first movement ends the first-time steps.
     /// </summary>
     public void FtueStartPressed()
     {
@@ -67,15 +67,8 @@ public partial class GeneralManager
         {
             return;
         }
-        if (ShellSeams.FtueStart is { } start)
-        {
-            start();
-            return;
-        }
-        ftueMenu?.SetActive(false);
-        EndFtue();
         DataManager.dManager?.Save();
-        StartTitlePath();
+        FstFadeIn();
     }
 
     // ---- start-up services ----
@@ -85,14 +78,17 @@ public partial class GeneralManager
         currPlatform = 1;
         virtualBtns?.SetActive(true);
         controlBindingMenu?.SetActive(false);
-        ShellSeams.CentralBuildingFc?.Invoke()?.SetIntegerVariable("currPlatform", 1);
+        StoryManager.sManager?.centralBuildingFc?.SetIntegerVariable("currPlatform", 1);
     }
+
+    /// <summary>The flowchart of symphony 0, movement 0, which keeps the first-time flag.</summary>
+    private static Flowchart? FirstMovementFc() => StoryManager.sManager?.MainStoryFlowchart(0, 0);
 
     public void UpdateFtueInFc()
     {
         if (DataManager.dManager is { } dm)
         {
-            ShellSeams.FirstMovementFc?.Invoke()?.SetBooleanVariable("ftue", dm.ftue);
+            FirstMovementFc()?.SetBooleanVariable("ftue", dm.ftue);
         }
     }
 

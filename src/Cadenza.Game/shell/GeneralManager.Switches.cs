@@ -34,6 +34,9 @@ public partial class GeneralManager
     public Particles? bgNotesPs;
     public PortraitControl?[] charPortrait = Array.Empty<PortraitControl?>();
 
+    /// <summary>The performance's dialog box, shown and hidden by the accompanist's character actions.</summary>
+    public SceneObject? dialogBox;
+
     public SceneObject? inTitleOptionsMenu;
     public bool itomOnScreen;
     public SceneObject? inGameOptionsMenu;
@@ -63,7 +66,7 @@ public partial class GeneralManager
         switch (currGS)
         {
             case GameStatus.TitleScreen:
-                if (DataManager.dManager?.ftue == true || Asked(ShellSeams.KbMovingIn))
+                if (DataManager.dManager?.ftue == true || Kb is { kbMovingIn: true })
                 {
                     return;
                 }
@@ -73,9 +76,9 @@ public partial class GeneralManager
                 TsTextGroupFadeOut();
                 break;
             case GameStatus.Playing or GameStatus.PauseMenu:
-                if (!Asked(ShellSeams.DialogPaused))
+                if (Kb is { dialogPaused: false } kb)
                 {
-                    ShellSeams.KbPause?.Invoke();
+                    kb.Pause();
                 }
                 break;
             case GameStatus.EditorEditing or GameStatus.EditorPlaying:
@@ -83,8 +86,6 @@ public partial class GeneralManager
                 break;
         }
     }
-
-    private static bool Asked(Func<bool>? question) => question?.Invoke() ?? false;
 
     // ---- the title menu ----
 
@@ -97,13 +98,13 @@ public partial class GeneralManager
             titleMenu!.SetActive(true);
             TitleMenuOf(titleMenu)?.InitializeTitleMenu(newMenuCode);
         }
-        if (Asked(ShellSeams.KbOnScreen))
+        if (Kb is { kbOnScreen: true } kb)
         {
-            ShellSeams.KbStartMovingOut?.Invoke();
+            kb.KbStartMovingOut();
         }
-        if (Asked(ShellSeams.MaskOnScreen))
+        if (Mask is { maskOnScreen: true } mask)
         {
-            ShellSeams.MaskStartMovingOut?.Invoke();
+            mask.MaskStartMovingOut();
         }
         TitlePortraitEnter();
         bgmFC?.ExecuteBlock("Play_Title");
@@ -125,7 +126,7 @@ public partial class GeneralManager
         {
             dm.ftue = false;
         }
-        ShellSeams.FirstMovementFc?.Invoke()?.SetBooleanVariable("ftue", false);
+        FirstMovementFc()?.SetBooleanVariable("ftue", false);
     }
 
     private PortraitControl? TitlePortrait =>
@@ -301,14 +302,15 @@ public partial class GeneralManager
         yield return Wait.Seconds(gt_leftCurtainRotation.Exists() ? gt_leftCurtainRotation!.durationRotateToB : 0f);
 
         var panel = EditorManager.eManager?.editorPanel ?? editorPanel;
-        var missZone = ShellSeams.MissZone?.Invoke();
+        var missZone = Nc?.missZone;
+        var keyboard = Kb;
         if (entering)
         {
-            ShellSeams.ExitCustomPlay?.Invoke();
-            ShellSeams.GenerateKeyGridLines?.Invoke();
-            if (!Asked(ShellSeams.KbOnScreen))
+            ExitCustomPlay();
+            keyboard?.GenerateKeyGridLines();
+            if (keyboard is { kbOnScreen: false })
             {
-                ShellSeams.KbStartMovingIn?.Invoke();
+                keyboard.KbStartMovingIn();
             }
             SwitchCamera(10);
             Activate(panel);
@@ -320,10 +322,10 @@ public partial class GeneralManager
         else
         {
             EnterCustomPlayOrMenu();
-            ShellSeams.ClearKeyGridLines?.Invoke();
-            if (Asked(ShellSeams.KbOnScreen))
+            keyboard?.ClearKeyGridLines();
+            if (keyboard is { kbOnScreen: true })
             {
-                ShellSeams.KbStartMovingOut?.Invoke();
+                keyboard.KbStartMovingOut();
             }
             SwitchCamera(0);
             LiveEditor("close")?.ClearEditor();
@@ -344,14 +346,16 @@ public partial class GeneralManager
         }
     }
 
-    /// <summary>Back to the custom-play menu; while there is none, back to the title menu so the player is never stranded.</summary>
+    /// <summary>Back to the custom-play menu; without one, back to the title menu so the player is never stranded.</summary>
     private void EnterCustomPlayOrMenu()
     {
-        if (ShellSeams.EnterCustomPlay is { } enter)
+        if (cpMenu.Exists())
         {
-            enter();
+            LeaveTitleMenu();
+            EnterCustomPlay();
             return;
         }
+        Log.Warning("No custom-play menu to go back to; back to the title menu");
         EnableTitleMenu(0);
     }
 

@@ -413,11 +413,12 @@ public partial class GeneralManager
         curtainStartTime = GameClock.Time;
     }
 
-    /// <summary>
-    /// What happens once the curtains are closed, by status. The performance road installs its actions here;
-    /// without them the curtains stay closed until something opens them.
-    /// </summary>
-    public void CurtainStayActions() => ShellSeams.CurtainStayActions?.Invoke();
+    /// <summary>What happens once the curtains are closed, by status: the performance road's stays, then the dressing that follows the canvases.</summary>
+    public void CurtainStayActions()
+    {
+        PerformanceRoadStayActions();
+        PerformanceOnlyDressing();
+    }
 
     /// <summary>The curtains stay closed for <see cref="curtainStayTime"/>, then open.</summary>
     public void CurtainStayThenOpen() => StartRoutine(StayThenOpen());
@@ -509,6 +510,13 @@ public partial class GeneralManager
             SceneObject.Destroy(obj);
             return;
         }
+        // A sweep still running on this side is taken over: it stops emitting and its trail dies out.
+        var running = left ? currFstp_1 : currFstp_2;
+        if ((left ? fstMovingLeft : fstMovingRight) && running.Exists())
+        {
+            running!.Stop();
+            StartRoutine(DestroyAfter(running.SceneObject, running.StartLifetime.Max));
+        }
         ps.Play();
         if (left)
         {
@@ -570,12 +578,17 @@ public partial class GeneralManager
         {
             int lang = CurrLangIndex;
             string name = lang >= 0 && lang < defaultName.Length ? defaultName[lang] : "";
-            ShellSeams.SetStoryPlayerName?.Invoke(name);
+            var story = StoryManager.sManager;
+            if (story is null)
+            {
+                Log.Warning("No story manager: the first story cannot start");
+            }
+            story?.SetPlayerName(name);
             Deactivate(ftueMenu);
             Activate(storyCanvas);
             SetGameStatus(GameStatus.StoryMode);
             inStory = true;
-            ShellSeams.CallStoryFc?.Invoke(true, 0, 0);
+            story?.CallStoryFc(true, 0, 0);
         }
         else if (currGS == GameStatus.TitleMenu)
         {
@@ -609,7 +622,8 @@ public partial class GeneralManager
         {
             currCameraSize = preset.Size;
             currCameraPos = new Vector3(preset.X, 0f, prevCameraPos.Z);
-            ShellSeams.SetIndicatorBorders?.Invoke(preset.Top, preset.Bottom);
+            NoteControl.indicatorTopBorder = preset.Top;
+            NoteControl.indicatorBottomBorder = preset.Bottom;
         }
         else
         {

@@ -61,10 +61,9 @@ public partial class GeneralManager : Component
     public Text? versionText;
     public TranslationEngine? m_translationEngine;
 
-    // The keyboard, the track cover and the note checker join with their own types.
-    public Component? m_keyboardControl;
-    public Component? m_maskControl;
-    public Component? m_noteChecker;
+    public KeyboardControl? m_keyboardControl;
+    public MaskControl? m_maskControl;
+    public NoteChecker? m_noteChecker;
 
     /// <summary>Title and campus music blocks.</summary>
     public Flowchart? bgmFC;
@@ -155,7 +154,10 @@ public partial class GeneralManager : Component
         }
         var (playable, pointer) = InputRule((GameStatus)newStatusCode);
         kbPlayable = playable;
-        ShellSeams.SetKbPlayable?.Invoke(playable);
+        if (Kb is { } kb)
+        {
+            kb.kbPlayable = playable;
+        }
         Cursor.Visible = pointer;
         Cursor.LockState = CursorLock.Confined;
     }

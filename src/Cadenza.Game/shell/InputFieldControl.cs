@@ -3,18 +3,21 @@ using Cadenza.Engine;
 namespace Cadenza.Game;
 
 /// <summary>
-/// The player-name field: shows the saved name when it appears, and in builds with the random-name button the player
-/// picks a built-in name instead of typing (the field takes no typing then).
+/// The player-name field: shows the saved name when it appears; the random-name button fills in a built-in name,
+/// and in builds with only that button the player picks one instead of typing (the field takes no typing then).
 /// </summary>
 public sealed class InputFieldControl : Component
 {
-    /// <summary>Names the random-name button chooses from.</summary>
+    /// <summary>Names the random-name button chooses from: invented ones, no real person's.</summary>
     public static readonly string[] namesCn =
     {
-        "巴赫", "莫扎特", "贝多芬", "肖邦", "李斯特",
-        "舒伯特", "舒曼", "勃拉姆斯", "德彪西", "拉威尔",
-        "海顿", "亨德尔", "维瓦尔第", "柴可夫斯基", "小夜曲",
+        "晨曦", "青禾", "夏铃", "墨白", "沐风",
+        "若溪", "云笙", "听澜", "知秋", "星河",
+        "清歌", "半夏", "南乔", "拾音", "小夜曲",
     };
+
+    /// <summary>The message the story hears once the player has chosen a name.</summary>
+    public const string NameChosenMessage = "PlayerNamed";
 
     /// <summary>The name field; the one on this object when not set.</summary>
     public TextField? thisInputField;
@@ -32,9 +35,10 @@ public sealed class InputFieldControl : Component
         {
             thisInputField!.Interactable = !randomOnly;
         }
+        // The button is offered in either build, so a player who does not want to type can still choose.
         if (nameRandomizerBtn.Exists())
         {
-            nameRandomizerBtn!.SceneObject.SetActive(randomOnly);
+            nameRandomizerBtn!.SceneObject.SetActive(true);
         }
     }
 
@@ -58,4 +62,40 @@ public sealed class InputFieldControl : Component
             thisInputField!.Text = namesCn[Rng.Range(0, namesCn.Length)];
         }
     }
+
+    /// <summary>
+    /// The name panel's confirm button: a name with a banned word (or none at all) is refused and the panel stays;
+    /// otherwise the story takes the name, the panel closes and the story is told.
+    /// </summary>
+    public void ConfirmName()
+    {
+        if (!thisInputField.Exists())
+        {
+            return;
+        }
+        GetComponent<InputFieldCensor>()?.CheckAndReplaceBannedWords();
+        string name = thisInputField!.Text.Trim();
+        if (name.Length == 0 || name == InputFieldCensor.replacementText)
+        {
+            Log.Info("The name is refused; the field stays");
+            refusedNotice?.SetActive(true);
+            thisInputField.Focus();
+            return;
+        }
+        if (StoryManager.sManager is not { } sm)
+        {
+            Log.Warning("No story manager to take the player's name");
+            return;
+        }
+        refusedNotice?.SetActive(false);
+        sm.SetPlayerName(name);
+        (panel.Exists() ? panel! : SceneObject).SetActive(false);
+        Platform.Flowchart.Broadcast(NameChosenMessage);
+    }
+
+    /// <summary>The panel the field sits on; it closes once a name is taken.</summary>
+    public SceneObject? panel;
+
+    /// <summary>Shown while the last name offered was refused.</summary>
+    public SceneObject? refusedNotice;
 }

@@ -63,7 +63,7 @@ public sealed class ReceiveItemDialogControl : Component
 
     private IEnumerator ShowSequence()
     {
-        UiEffectsHooks.TurnOnTimedRaycastBlocker(panelFadeDuration + blackBgResizeDuration, null);
+        GeneralManager.gManager?.TurnOnTimedRaycastBlocker(panelFadeDuration + blackBgResizeDuration, null);
         if (blackBgGt is not null)
         {
             blackBgGt.durationResizeToB = blackBgResizeDuration;

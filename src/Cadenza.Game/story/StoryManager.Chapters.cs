@@ -270,13 +270,13 @@ public partial class StoryManager
         dm.HideMemoryShardPanel();
         if (!save.isPlayedUnlockAnim)
         {
+            // The lock dissolves over the page's buttons, which are there at once: a new page is never empty.
             var panel = MakeLockPanel();
             save.isPlayedUnlockAnim = true;
             if (panel is not null)
             {
                 panel.needDisappear = true;
             }
-            return;
         }
         if (!mmtBtnPrefab.Exists())
         {

@@ -128,5 +128,5 @@ public partial class StoryManager
     private static int DrinkNowCharCode(DataManager dm) =>
         GeneralManager.gManager is { currGS: GeneralManager.GameStatus.ReportScreen } && NoteChecker.nChecker is { } nc
             ? nc.currCharCode
-            : dm.links.GiftingCharCode;
+            : StoryManager.sManager?.currCharCodeForGifting ?? 0;
 }

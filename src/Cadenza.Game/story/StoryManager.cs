@@ -47,7 +47,7 @@ public partial class StoryManager : Component
             {
                 SceneObject.KeepAcrossScenes(SceneObject);
             }
-            PublishSeams();
+            LinkPlayerData();
         }
         else if (sManager != this)
         {
@@ -58,30 +58,12 @@ public partial class StoryManager : Component
         CreateLootSlots();
     }
 
-    /// <summary>Lets the shell and the player data reach the story without knowing this class.</summary>
-    private void PublishSeams()
-    {
-        ShellSeams.CentralBuildingFc = () => sManager?.centralBuildingFc;
-        ShellSeams.FirstMovementFc = () => sManager?.MainStoryFlowchart(0, 0);
-        ShellSeams.SetStoryPlayerName = name => sManager?.SetPlayerName(name);
-        ShellSeams.CallStoryFc = (isMain, sym, mmt) => sManager?.CallStoryFc(isMain, sym, mmt);
-        LinkPlayerData();
-    }
-
+    /// <summary>The player data loaded before this woke: the story's name variable takes the stored name.</summary>
     private static void LinkPlayerData()
     {
-        if (DataManager.dManager is { } dm)
+        if (DataManager.dManager is { } dm && sManager is { } sm && dm.playerName.Length > 0)
         {
-            dm.links.setPlayerName = name => sManager?.SetPlayerName(name);
-            // The affection panel sets and clears the gifting character; it lives here.
-            dm.links.readGiftingCharCode = () => sManager?.currCharCodeForGifting ?? 0;
-            dm.links.writeGiftingCharCode = code =>
-            {
-                if (sManager is { } sm)
-                {
-                    sm.currCharCodeForGifting = code;
-                }
-            };
+            sm.centralBuildingFc?.SetStringVariable("playerName", dm.playerName);
         }
     }
 
@@ -190,6 +172,16 @@ public partial class StoryManager : Component
         }
     }
 
-    /// <summary>Lets go of assets nothing holds any more.</summary>
-    private static void UnloadAssets() => Content.UnloadUnused();
+    /// <summary>The shell lets go of assets nothing holds any more.</summary>
+    private static void UnloadAssets()
+    {
+        if (GeneralManager.gManager is { } gm)
+        {
+            gm.UnloadAssets();
+        }
+        else
+        {
+            Content.UnloadUnused();
+        }
+    }
 }

@@ -76,7 +76,15 @@ public sealed class DoubleClickPreventer : Component
         btn.Clicked.Add(TaskOnClick);
     }
 
-    public void TaskOnClick() => UiEffectsHooks.TurnOnTimedRaycastBlocker(blockDuration, btn);
+    public void TaskOnClick()
+    {
+        if (GeneralManager.gManager is not { } gm)
+        {
+            Log.Warning("No shell to block input after a click");
+            return;
+        }
+        gm.TurnOnTimedRaycastBlocker(blockDuration, btn);
+    }
 }
 
 /// <summary>Keeps one button of a tab bar selected: the selected tab cannot be pressed.</summary>

@@ -32,8 +32,7 @@ internal sealed class EditorRig : IDisposable
             var kb = new SceneObject("Keyboard");
             if (keyboard)
             {
-                var kc = kb.AddComponent<KeyboardControl>();
-                ShellSeams.SetKbPlayable = p => kc.kbPlayable = p;
+                Gm.m_keyboardControl = kb.AddComponent<KeyboardControl>();
                 var cam = new SceneObject("Main Camera").AddComponent<Camera>();
                 cam.Size = 10.8f;
                 cam.Transform.Position = new Vector3(7.2f, 0f, 0f);

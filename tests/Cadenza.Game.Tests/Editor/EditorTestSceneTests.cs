@@ -9,8 +9,7 @@ public sealed class EditorTestSceneTests
     public void The_editor_test_scene_loads_its_clip_plays_on_enter_and_records_a_note()
     {
         using var host = new HeadlessHost();
-        host.AddSystem(new ShellSystem());
-        host.AddSystem(new EditorSystem());
+        Cadenza.Game.Scenes.GameStartup.Install(host);
         EditorTestScene.Register();
         Assert.True(host.Load(EditorTestScene.Name));
         host.Step(3);

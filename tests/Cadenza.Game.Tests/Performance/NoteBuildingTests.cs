@@ -50,16 +50,16 @@ public sealed class NoteBuildingTests
     }
 
     [Fact]
-    public void Lower_voice_markers_go_c_rows_below_for_every_chord_line_when_shown()
+    public void Lower_voice_markers_sit_on_the_rows_their_codes_name_and_only_for_valid_chords()
     {
         using var host = new HeadlessHost();
-        var rig = RollRig.Build(host, "", "6,10,1,90,21,2,4,17\n7,10,1,90,22,1,0,3", r => r.Pr.showLowerVoices = true);
+        // Codes 2 and 4 are 2 and 4 rows below; 17 is a sharp 7 rows below; 0 names no voice; type 22 is no chord.
+        var rig = RollRig.Build(host, "", "6,10,1,90,21,2,4,17\n7,10,1,90,22,1,0,3\n8,10,1,90,21,0,0,3", r => r.Pr.showLowerVoices = true);
         var lower = rig.Pr.SceneObject.Children.Where(c => c.GetComponent<NoteControl>() is null).ToList();
-        Assert.Equal(6, lower.Count);
         float y = 10 * 1.2f - 0.6f;
-        Assert.Equal(new[] { y - 2.4f, y - 4.8f, y - 17 * 1.2f, y - 1.2f, y, y - 3.6f },
+        Assert.Equal(new[] { y - 2.4f, y - 4.8f, y - 7 * 1.2f, y - 3.6f },
             lower.Select(l => l.Transform.LocalPosition.Y).ToArray(), new FloatComparer());
-        Assert.Single(rig.Notes);
+        Assert.Equal(2, rig.Notes.Count);
         Assert.Contains("Invalid type code", Log.Texts);
     }
 

@@ -9,9 +9,10 @@ public sealed class RollPreviewTests
     public void Preview_builds_the_demo_and_moves_it_at_its_tempo()
     {
         using var host = new HeadlessHost();
+        Cadenza.Game.Scenes.GameStartup.Install(host);
         RollPreviewScene.Register();
         Assert.True(host.Load(RollPreviewScene.Name));
-        host.Step();
+        Assert.True(host.StepUntil(() => KeyboardControl.kbControl?.currPrControl is not null, 60));
         var kb = KeyboardControl.kbControl!;
         Assert.Equal(76, kb.currPrControl!.SceneObject.ChildCount);
         Assert.Equal(96f, kb.currAC!.bpm);

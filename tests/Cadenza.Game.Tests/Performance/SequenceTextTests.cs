@@ -19,6 +19,7 @@ public sealed class SequenceTextTests
         ("4,3", false, false, "", Stops),
         ("8,7,0", false, false, "7@8 0 0 ''", "Invalid AU type code"),
         ("2,13,0,Intro", false, false, "13@2 0 0 'Intro'", ""),
+        ("2,13,0,Intro\r\n3,13,0,Outro\r", false, false, "13@2 0 0 'Intro'; 13@3 0 0 'Outro'", ""),
         ("1,2,5\n2,13,0\n3,2,6", false, false, "2@1 5 0 ''", Stops),
         ("1,1,88200,,60", false, true, "1@1 88200 60 ''", ""),
         ("1,1,abc,,60", false, true, "1@1 0 60 ''", ""),

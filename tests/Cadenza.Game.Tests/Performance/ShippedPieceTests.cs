@@ -38,8 +38,14 @@ public sealed class ShippedPieceTests
             pr = new[] { record.pr[difficulty] },
             lpb = new[] { record.lpb[difficulty] },
         };
+        // The performance's neighbours, so the pieces' portrait and camera events reach something.
+        var neighbours = new Dispatch.DispatchNeighbours(host);
+        neighbours.AddPortrait(host, 1);
+        neighbours.AddPortrait(host, 2);
+        int start = Log.Lines.Count;
         var rig = RollRig.Build(host, shipped);
-        Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
+        neighbours.Attach(rig.Nc);
+        Assert.DoesNotContain(Log.Lines.Skip(start), l => l.Level != LogLevel.Info);
         int lines = record.pr[difficulty].Asset!.Text.Split('\n').Count(l => l.Length > 0 && l.Split(',')[0].Length > 0);
         Assert.Equal(lines, rig.Notes.Count);
         Assert.Contains(rig.Events, e => e.auTypeCode == 0);
@@ -48,6 +54,6 @@ public sealed class ShippedPieceTests
         float before = rig.Aur.Transform.Position.X;
         host.Step(60);
         Assert.True(rig.Aur.Transform.Position.X < before - 1f);
-        Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(Log.Lines.Skip(start), l => l.Level != LogLevel.Info);
     }
 }

@@ -43,12 +43,17 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void A_language_index_outside_the_list_is_logged_and_leaves_the_labels()
+    public void A_language_index_outside_the_list_is_logged_and_leaves_the_language_and_its_index()
     {
         using var kit = new MainSceneKit();
-        kit.Gm.SetLanguage(7);
-        Assert.True(Log.Contains("Language index 7 is not in the language list of 2"));
-        Assert.Equal("English", kit.Gm.currLangTextInFtue!.Value);
+        kit.Gm.SetLanguage(1);
+        foreach (int bad in new[] { 7, -1 })
+        {
+            kit.Gm.SetLanguage(bad);
+            Assert.True(Log.Contains($"Language index {bad} is not in the language list of 2"));
+            Assert.Equal(1, kit.Dm.currLangIndex);
+            Assert.Equal("简体中文", kit.Gm.currLangTextInFtue!.Value);
+        }
     }
 
     [Theory]

@@ -57,17 +57,20 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void The_first_time_start_button_opens_the_title_and_keeps_the_language()
+    public void The_first_time_start_button_covers_the_screen_into_the_first_story_and_keeps_the_language()
     {
         using var kit = new MainSceneKit();
         kit.Host.StepSeconds(0.6);
         kit.Host.Click(kit.Ui("Ftue Menu/Next Language"));
         kit.Host.Click(kit.Ui("Ftue Menu/Start"));
-        Assert.Equal(GameStatus.TitleScreen, kit.Gm.currGS);
-        Assert.False(kit.Gm.ftueMenu!.IsActiveSelf);
         Assert.Equal(1, kit.Dm.currLangIndex);
         Assert.True(File.Exists(kit.Dm.SavePath));
-        Assert.Equal("按任意键开始", kit.Label("Title Texts/Press Start").Value);
+        kit.Host.StepSeconds(kit.Gm.fstFadeInDuration + 0.1);
+        Assert.Equal((GameStatus.StoryMode, true), (kit.Gm.currGS, kit.Gm.inStory));
+        Assert.False(kit.Gm.ftueMenu!.IsActiveSelf);
+        Assert.True(kit.Gm.storyCanvas!.IsActiveSelf);
+        // The first movement runs until its end, which ends the first-time steps.
+        Assert.True(kit.Dm.ftue);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class SwitchTests
         gm.PressStart();
         Assert.Equal(GameStatus.TitleScreen, gm.currGS);
         kit.Dm.ftue = false;
-        ShellSeams.KbMovingIn = () => true;
+        KeyboardControl.kbControl!.kbMovingIn = true;
         gm.PressStart();
         Assert.Equal(GameStatus.TitleScreen, gm.currGS);
     }
@@ -96,17 +96,17 @@ public sealed class SwitchTests
     public void The_start_key_pauses_a_performance_and_plays_the_editor(GameStatus status, bool dialog, int pauses, int plays)
     {
         using var kit = ReturningPlayer();
-        int p = 0, e = 0;
-        ShellSeams.DialogPaused = () => dialog;
-        ShellSeams.KbPause = () => p++;
+        var kb = KeyboardControl.kbControl!;
+        kb.dialogPaused = dialog;
         var em = EditorManager.eManager!;
         var source = kit.Host.Build(() => new SceneObject("CustomAccompanist").AddComponent<AudioSource>());
         source.Clip = AudioClip.FromSamples(new float[44100], 1, 44100, "clip");
         em.currCustomAccompanistAS = source;
         kit.Gm.SetGameStatus(status);
+        bool pausedBefore = kb.isPaused;
         kit.Gm.PressStart();
-        e = source.IsPlaying ? 1 : 0;
-        Assert.Equal((pauses, plays), (p, e));
+        int e = source.IsPlaying ? 1 : 0;
+        Assert.Equal((pauses, plays), (kb.isPaused != pausedBefore ? 1 : 0, e));
     }
 
     public enum OptionsPath { SlidingTitle, FadingTitle, FadingGame, FadingEditor, InGameToggle }
@@ -197,14 +197,14 @@ public sealed class SwitchTests
     {
         using var kit = ReturningPlayer();
         var gm = kit.Gm;
-        int exits = 0;
-        ShellSeams.ExitCustomPlay = () => exits++;
-        gm.SetGameStatus(GameStatus.CustomPlayMenu);
+        kit.Host.Build(gm.EnterCustomPlay);
+        kit.Host.StepSeconds(1);
+        Assert.True(gm.cpMenuOnScreen);
         gm.EnterEditor();
         kit.Host.Step();
         Assert.True(gm.gt_leftCurtainRotation!.SceneObject.IsActiveSelf);
         kit.Host.StepSeconds(gm.gt_leftCurtainRotation.durationRotateToB + 0.05);
-        Assert.Equal((GameStatus.CustomPlayMenu, 1), (gm.currGS, exits));
+        Assert.Equal((GameStatus.CustomPlayMenu, false), (gm.currGS, gm.cpMenuOnScreen));
         Assert.True(gm.editorPanel!.IsActiveSelf && gm.inGameBgGroup!.IsActiveSelf);
         kit.Host.StepSeconds(gm.cpMenuMoveDuration);
         Assert.Equal(GameStatus.EditorEditing, gm.currGS);
@@ -213,7 +213,8 @@ public sealed class SwitchTests
         Assert.False(gm.gt_leftCurtainRotation.SceneObject.IsActiveSelf);
 
         // Without a custom-play menu, leaving the editor ends on the title menu.
-        ShellSeams.EnterCustomPlay = null;
+        var cpMenu = gm.cpMenu;
+        gm.cpMenu = null;
         kit.Host.Click(kit.Ui("Editor Screen/Back"));
         kit.Host.StepSeconds(2.5);
         Assert.Equal(GameStatus.TitleMenu, gm.currGS);
@@ -221,15 +222,10 @@ public sealed class SwitchTests
         Assert.True(gm.titleMenu!.IsActiveSelf && gm.inTitleBgGroup!.IsActiveSelf);
         Assert.Equal(5.4f, gm.mainCamera.Size);
 
-        int enters = 0;
-        ShellSeams.EnterCustomPlay = () =>
-        {
-            enters++;
-            gm.SetGameStatus(GameStatus.CustomPlayMenu);
-        };
+        gm.cpMenu = cpMenu;
         gm.ExitEditor();
         kit.Host.StepSeconds(1.2);
-        Assert.Equal((GameStatus.CustomPlayMenu, 1), (gm.currGS, enters));
+        Assert.Equal((GameStatus.CustomPlayMenu, true), (gm.currGS, gm.cpMenuOnScreen));
     }
 
     [Fact]

@@ -12,14 +12,12 @@ public sealed class TransitionTests
     [Fact]
     public void Curtains_close_in_a_second_stay_a_second_and_open_in_half_a_second()
     {
-        int stays = 0;
         using var kit = new MainSceneKit();
-        ShellSeams.CurtainStayActions = () =>
-        {
-            stays++;
-            GeneralManager.gManager!.CurtainStayThenOpen();
-        };
         var gm = kit.Gm;
+        // Back from a performance to the free-play menu: the menu appears behind the closed curtains.
+        gm.SetGameStatus(GameStatus.FreePlayMenu);
+        gm.fpMenu!.SetActive(false);
+        int stays() => gm.fpMenu.IsActiveSelf ? 1 : 0;
         var (left, right) = (gm.leftCurtain!, gm.rightCurtain!);
         Assert.False(left.IsActiveSelf || right.IsActiveSelf);
 
@@ -30,9 +28,9 @@ public sealed class TransitionTests
         Assert.InRange(X(left), -600f, -360f);
         Assert.Equal(-X(left), X(right));
         kit.Host.Step(28);
-        Assert.Equal(0, stays);
+        Assert.Equal(0, stays());
         kit.Host.Step(3);
-        Assert.Equal((1, 0f, 0f), (stays, X(left), X(right)));
+        Assert.Equal((1, 0f, 0f), (stays(), X(left), X(right)));
 
         // Closed for the stay, then opening over half a second.
         kit.Host.Step(57);
@@ -43,7 +41,7 @@ public sealed class TransitionTests
         kit.Host.Step(31);
         Assert.Equal((-960f, 960f), (X(left), X(right)));
         Assert.False(left.IsActiveSelf || right.IsActiveSelf);
-        Assert.Equal(1, stays);
+        Assert.Equal(1, stays());
     }
 
     [Fact]
@@ -63,13 +61,11 @@ public sealed class TransitionTests
     [InlineData(10, 10.8f, 7.2f, 99f)]
     public void Camera_presets_move_the_view_and_set_the_borders(int code, float size, float x, float indicator)
     {
-        (float Top, float Bottom)? borders = null;
         using var kit = new MainSceneKit();
-        ShellSeams.SetIndicatorBorders = (t, b) => borders = (t, b);
         var gm = kit.Gm;
         gm.cameraSize_2 = code == 10 ? 3f : gm.cameraSize_2;
         gm.SwitchCamera(code);
-        Assert.Equal((indicator, -indicator), borders);
+        Assert.Equal((indicator, -indicator), (NoteControl.indicatorTopBorder, NoteControl.indicatorBottomBorder));
         kit.Host.StepSeconds(gm.cameraMoveDuration + 0.05);
         var cam = gm.mainCamera!;
         Assert.Equal((size, x), (cam.Size, cam.Transform.Position.X));
@@ -82,18 +78,17 @@ public sealed class TransitionTests
     [Fact]
     public void An_invalid_camera_code_is_logged_and_nothing_moves()
     {
-        int borderCalls = 0;
         using var kit = new MainSceneKit();
-        ShellSeams.SetIndicatorBorders = (_, _) => borderCalls++;
         var gm = kit.Gm;
         gm.SwitchCamera(1);
         kit.Host.StepSeconds(gm.cameraMoveDuration + 0.05);
+        NoteControl.indicatorTopBorder = 1f;
         gm.SwitchCamera(3);
         Assert.True(Log.Contains(InvalidCameraCode));
         Assert.True(gm.cameraMoving);
         kit.Host.StepSeconds(gm.cameraMoveDuration / 2);
         Assert.Equal((7.2f, 1.6f), (gm.mainCamera!.Size, gm.mainCamera.Transform.Position.X));
-        Assert.Equal(1, borderCalls);
+        Assert.Equal(1f, NoteControl.indicatorTopBorder);
     }
 
     [Fact]
@@ -118,6 +113,25 @@ public sealed class TransitionTests
         Assert.False(first.SceneObject.IsAlive);
         Assert.True(second.SceneObject.IsAlive);
         Assert.True(gm.fstMovingLeft);
+    }
+
+    [Fact]
+    public void A_second_sweep_started_while_the_first_runs_takes_over_and_the_first_dies_out()
+    {
+        using var kit = new MainSceneKit();
+        var gm = kit.Gm;
+        gm.FstStartLeft();
+        var first = gm.currFstp_1!;
+        kit.Host.StepSeconds(gm.fstDuration / 2);
+        gm.FstStartLeft();
+        var second = gm.currFstp_1!;
+        Assert.NotSame(first, second);
+        Assert.False(first.IsPlaying);
+        kit.Host.StepSeconds(first.StartLifetime.Max + 0.05);
+        Assert.False(first.SceneObject.IsAlive);
+        Assert.True(second.SceneObject.IsAlive && second.IsPlaying);
+        kit.Host.StepSeconds(gm.fstDuration + second.StartLifetime.Max + 0.1);
+        Assert.False(second.SceneObject.IsAlive);
     }
 
     [Fact]

@@ -213,8 +213,6 @@ public sealed class ChapterTests : IDisposable
 
         Assert.Equal("Ada", central.GetStringVariable("playerName"));
         Assert.Equal("Ada", _kit.Dm.playerName);
-        Assert.Same(_kit.Sm.MainStoryFlowchart(0, 0), ShellSeams.FirstMovementFc!());
-        Assert.Same(central, ShellSeams.CentralBuildingFc!());
     }
 
     [Theory]

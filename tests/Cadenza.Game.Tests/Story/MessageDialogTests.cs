@@ -140,7 +140,7 @@ public sealed class MessageDialogTests : IDisposable
         var nc = new SceneObject("NoteChecker").AddComponent<NoteChecker>();
         NoteChecker.nChecker = nc;
         nc.currCharCode = 1;
-        _kit.Dm.links.GiftingCharCode = 2;
+        _kit.Sm.currCharCodeForGifting = 2;
 
         _kit.Sm.ReceiveItem(1, 1, 1, 3);
         _kit.Sm.ReceiveItem(0, 1, 1, 3);

@@ -32,6 +32,11 @@ public sealed class StoryContentTests : IDisposable
         Assert.Equal("Clara Voss", _kit.Dialogue.speakerText!.Value);
         Assert.StartsWith("You must be the new pianist.", _kit.Dialogue.lineText!.Value);
         Advance(3);
+        // The name is asked for; once one is chosen the movement goes on.
+        Assert.False(_kit.Dialogue.IsShowingLine || _kit.Dialogue.IsShowingMenu);
+        Cadenza.Game.Platform.Flowchart.Broadcast(InputFieldControl.NameChosenMessage);
+        _kit.Host.Step();
+        Advance(1);
         Assert.True(_kit.Dialogue.IsShowingMenu);
         Assert.Equal(new[] { "I'm ready.", "I'm a little nervous." }, _kit.Dialogue.OptionTexts);
 
@@ -43,7 +48,8 @@ public sealed class StoryContentTests : IDisposable
 
         Assert.Equal(new[] { 3, 1, 0 }, _kit.Save(0).movementStatus.Take(3));
         Assert.True(_kit.Save(0).isUnlockedSym);
-        Assert.False(fc.GetBooleanVariable("ftue"));
+        // Ending the first-time steps is the shell's (the main scene's road test sees it).
+        Assert.Contains("No shell for \"EndFtue\"", Log.Texts);
         Assert.True(_kit.Sm.chaptersOnScreen);
         Assert.Empty(fc.Asset!.Problems);
     }

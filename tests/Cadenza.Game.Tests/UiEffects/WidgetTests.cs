@@ -56,25 +56,28 @@ public sealed class WidgetTests
     public void The_double_click_guard_asks_the_shell_to_block_input_after_each_click()
     {
         using var host = new HeadlessHost();
-        var calls = new List<(float, Button?)>();
-        UiEffectsHooks.TurnOnTimedRaycastBlocker = (d, b) => calls.Add((d, b));
-        try
         {
             Button btn = null!;
+            GeneralManager gm = null!;
             host.Build(() =>
             {
+                gm = new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+                gm.raycastBlocker = new SceneObject("Blocker");
+                gm.raycastBlocker.SetActive(false);
                 var canvas = UiFx.Canvas();
                 btn = UiFx.Button(canvas, "Play", Vector2.Zero);
                 btn.AddComponent<DoubleClickPreventer>();
                 new SceneObject("Bare").AddComponent<DoubleClickPreventer>();
             });
+            host.Step();
             host.Click(btn.SceneObject);
-            Assert.Equal(new[] { (0.8f, (Button?)btn) }, calls);
+            host.Step();
+            Assert.True(gm.raycastBlocker!.IsActiveSelf);
+            Assert.False(btn.Interactable);
+            host.StepSeconds(0.85);
+            Assert.False(gm.raycastBlocker!.IsActiveSelf);
+            Assert.True(btn.Interactable);
             Assert.True(Log.Contains("Cannot find button component for DCPreventer"));
-        }
-        finally
-        {
-            UiEffectsHooks.Reset();
         }
     }
 

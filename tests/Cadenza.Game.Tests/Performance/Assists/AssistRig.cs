@@ -26,8 +26,6 @@ internal sealed class AssistRig
 
     public static AssistRig Build(HeadlessHost host, string pr, bool playable = false)
     {
-        PerfSeams.ResetKeyboardSeams();
-        PerfSeams.ResetDispatch();
         var judge = JudgeRig.Build(host, pr);
         judge.Kb.kbPlayable = playable;
         var assists = host.Build(() => AssistScene.Equip(judge.Kb, judge.Nc));

@@ -18,7 +18,7 @@ public sealed class AutoPlayTests
         host.PressKey(Key.F);
         host.Step();
         Assert.True(rig.Apc.autoPlay);
-        Assert.True(PerfSeams.AutoPlaying);
+        Assert.Same(rig.Apc, rig.Kb.m_autoPlayChecker);
 
         JudgeRig.StepTo(host, JudgeRig.TimeAt(3, -0.5f));
         // Head and end count as perfects; each member is half a perfect through the auto check.

@@ -82,11 +82,11 @@ public sealed class SnapAndBallTests
     }
 
     [Theory]
-    [InlineData(PerfSeams.StatusPlaying, false, false)]
-    [InlineData(PerfSeams.StatusTitleScreen, false, false)]
-    [InlineData(PerfSeams.StatusPlaying, true, true)]
-    [InlineData(PerfSeams.StatusEditorEditing, false, true)]
-    [InlineData(PerfSeams.StatusEditorPlaying, false, true)]
+    [InlineData((int)GeneralManager.GameStatus.Playing, false, false)]
+    [InlineData((int)GeneralManager.GameStatus.TitleScreen, false, false)]
+    [InlineData((int)GeneralManager.GameStatus.Playing, true, true)]
+    [InlineData((int)GeneralManager.GameStatus.EditorEditing, false, true)]
+    [InlineData((int)GeneralManager.GameStatus.EditorPlaying, false, true)]
     public void The_keys_O_and_P_toggle_the_assists_only_in_test_mode_and_the_editor(int status, bool testMode, bool toggles)
     {
         using var host = new HeadlessHost();
@@ -101,14 +101,14 @@ public sealed class SnapAndBallTests
     }
 
     [Fact]
-    public void Without_the_shell_the_keys_follow_the_keyboard_status()
+    public void Without_a_shell_the_keys_change_no_assist()
     {
         using var host = new HeadlessHost();
         var rig = AssistRig.Build(host, "");
-        PerfSeams.currentGameStatus = () => PerfSeams.StatusEditorPlaying;
         host.TapKey(Key.O);
+        host.TapKey(Key.P);
         host.Step(2);
-        Assert.True(rig.Apc.autoRhythm);
+        Assert.Equal((false, false), (rig.Apc.autoRhythm, rig.Kb.autoPitch));
     }
 
     [Fact]

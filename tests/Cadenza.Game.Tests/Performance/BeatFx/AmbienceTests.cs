@@ -10,7 +10,6 @@ public sealed class AmbienceTests : IDisposable
 
     public void Dispose()
     {
-        PerfSeams.ResetDispatch();
         _host.Dispose();
     }
 
@@ -259,7 +258,7 @@ public sealed class AmbienceTests : IDisposable
     [Fact]
     public void The_play_test_stage_wears_the_beat_effects_and_note_names()
     {
-        PerfSeams.ResetKeyboardSeams();
+        Cadenza.Game.Scenes.GameStartup.Install(_host);
         PlayTestScene.Register();
         Assert.True(_host.Load(PlayTestScene.Name));
         _host.StepSeconds(0.5);
@@ -267,8 +266,6 @@ public sealed class AmbienceTests : IDisposable
         Assert.True(nc.currVfxControl.Exists());
         Assert.False(nc.currVfxControl!.trackOutline!.Enabled);
         Assert.Equal(2, nc.nndAsset.Length);
-        Assert.NotNull(PerfSeams.BeatEffectStep);
         Assert.NotNull(Templates.Get("Prefabs/Judge/PtcSmall")!.GetComponent<OneTimeParticleControl>());
-        PerfSeams.ResetKeyboardSeams();
     }
 }

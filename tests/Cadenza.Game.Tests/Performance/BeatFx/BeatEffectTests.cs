@@ -16,7 +16,6 @@ public sealed class BeatEffectTests : IDisposable
 
     public void Dispose()
     {
-        PerfSeams.ResetDispatch();
         GeneralManager.gManager = null;
         _host.Dispose();
     }

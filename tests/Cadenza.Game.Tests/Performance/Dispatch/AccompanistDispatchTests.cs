@@ -9,11 +9,12 @@ public sealed class AccompanistDispatchTests : IDisposable
     private const string Tempo120 = "-4,1,,,120\n";
 
     private readonly HeadlessHost _host = new();
-    private readonly SeamRecorder _seams = new();
+    private readonly DispatchNeighbours _seams;
+
+    public AccompanistDispatchTests() => _seams = new DispatchNeighbours(_host);
 
     public void Dispose()
     {
-        _seams.Dispose();
         _host.Dispose();
     }
 
@@ -21,6 +22,7 @@ public sealed class AccompanistDispatchTests : IDisposable
     {
         var rig = RollRig.Build(_host, piece ?? RollRig.Piece(Tempo120 + events, ""), rehearsal: rehearsal, clip: clip);
         rig.Nc.tempoMul = 1f;
+        _seams.Attach(rig.Nc);
         return rig;
     }
 
@@ -34,8 +36,9 @@ public sealed class AccompanistDispatchTests : IDisposable
 
     private string Observed(RollRig rig) => string.Join("; ", _seams.Calls.Append($"inst {rig.Kb.currInst}")
         .Append($"vfx [{string.Join(",", rig.Ac.activeVfx_31)}] ending [{string.Join(",", rig.Ac.endingVfx_31)}]")
-        .Append($"box {(_seams.DialogBox?.IsActiveSelf == true ? "on" : "off")}")
-        .Append($"char {rig.Nc.currCharCode}"));
+        .Append($"box {(_seams.DialogBox.IsActiveSelf ? "on" : "off")}")
+        .Append($"char {rig.Nc.currCharCode}")
+        .Append($"camera {_seams.CameraCode}"));
 
     [Theory]
     [InlineData("0,2,5", "inst Piano")]
@@ -53,8 +56,6 @@ public sealed class AccompanistDispatchTests : IDisposable
     [InlineData("0,31,11\n0.5,31,-12\n1,31,0", "end vfx; inst Piano; vfx [] ending []")]
     public void Each_event_type_has_its_effect_when_it_reaches_the_accompanist(string events, string expected)
     {
-        _seams.DialogBox = _host.Build(() => new SceneObject("DialogBox"));
-        _seams.DialogBox.SetActive(false);
         var rig = Build(events);
         StepToBeat(rig, 1.1f);
         Assert.Contains(expected, Observed(rig));
@@ -116,11 +117,15 @@ public sealed class AccompanistDispatchTests : IDisposable
         var portrait = _seams.AddPortrait(_host, 2);
         var rig = Build("0,11,2\n0,31,11\n1,0");
         rig.Ac.accompaniment = new[] { TestClips.Make("acpm", 4f) };
-        Assert.True(_host.StepUntil(() => _seams.Calls.Contains("camera 0"), 500));
+        _host.Build(() => _seams.Gm.SwitchCamera(2));
+        // The report closes the curtains; the accompaniment is taken down only once they are closed.
+        _seams.Gm.curtainCloseTime = 5f;
+        Assert.True(_host.StepUntil(() => _seams.Calls.Contains("end vfx"), 500));
         var source = rig.Ac.acpmClipPlayer!;
         Assert.Equal(1f, source.Volume);
         Assert.Contains("Original Incoming Money: 0", Log.Texts);
-        Assert.Equal(new[] { "camera 0", "clear vfx", "block done" }, _seams.Calls);
+        Assert.Equal(0, _seams.CameraCode);
+        Assert.Equal(new[] { "end vfx", "block done" }, _seams.Calls);
         Assert.Empty(rig.Ac.activeVfx_31);
         Assert.Null(rig.Ac.currChar);
         Assert.True(portrait.leaving);

@@ -169,20 +169,16 @@ public sealed class KeySoundTests : IDisposable
     [InlineData(7, "", false)]
     public void Auto_passage_notes_sound_and_the_end_closes_the_passage(int type, string expected, bool ends)
     {
-        bool turnedOff = false;
-        PerfSeams.TurnOffAutoPlay = () => turnedOff = true;
-        try
+        var apc = _host.Build(() => new SceneObject("AutoPlayZone").AddComponent<AutoPlayChecker>());
+        _kb.m_autoPlayChecker = apc;
+        apc.autoPlay = true;
         {
             _kb.isReleaseBuffering = true;
             _kb.PlayNoteAuto(9, type);
             Assert.Equal(expected, Heard());
-            Assert.Equal(ends, turnedOff);
+            Assert.Equal(ends, !apc.autoPlay);
             Assert.Equal(!ends, _kb.isReleaseBuffering);
             Assert.Equal(type == 7, Log.Contains("Invalid type"));
-        }
-        finally
-        {
-            PerfSeams.ResetDispatch();
         }
     }
 

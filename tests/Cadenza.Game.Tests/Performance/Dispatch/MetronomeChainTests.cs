@@ -8,11 +8,12 @@ public sealed class MetronomeChainTests : IDisposable
     private const string Tempo120 = "-4,1,,,120\n";
 
     private readonly HeadlessHost _host = new();
-    private readonly SeamRecorder _seams = new();
+    private readonly DispatchNeighbours _seams;
+
+    public MetronomeChainTests() => _seams = new DispatchNeighbours(_host);
 
     public void Dispose()
     {
-        _seams.Dispose();
         _host.Dispose();
     }
 
@@ -20,6 +21,7 @@ public sealed class MetronomeChainTests : IDisposable
     {
         var rig = RollRig.Build(_host, RollRig.Piece(Tempo120 + events, ""), rehearsal: rehearsal);
         rig.Nc.tempoMul = 1f;
+        _seams.Attach(rig.Nc);
         rig.Kb.mnStrongClip = new AudioClip?[] { TestClips.Make("S", 0.05f) };
         rig.Kb.mnSemiClip = new AudioClip?[] { TestClips.Make("M", 0.05f) };
         rig.Kb.mnWeakClip = new AudioClip?[] { TestClips.Make("W", 0.05f) };

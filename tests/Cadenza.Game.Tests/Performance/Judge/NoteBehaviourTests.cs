@@ -132,18 +132,15 @@ public sealed class NoteBehaviourTests
     {
         using var host = new HeadlessHost();
         var rig = JudgeRig.Build(host, "0,8,1,90,1");
-        PerfSeams.judgeGameStatus = () => PerfSeams.StatusEditorEditing;
-        try
+        var gm = host.Build(() => new SceneObject("GeneralManager").AddComponent<GeneralManager>());
+        host.Step();
+        gm.currGS = GeneralManager.GameStatus.EditorEditing;
         {
             JudgeRig.StepTo(host, JudgeRig.TimeAt(0, 0f));
             rig.Nc.CheckNoteRegular();
             var note = rig.Notes[0];
             Assert.Equal((-1, false, "Note"), (note.feedbackCode, note.beatHit, note.Tag));
             Assert.Empty(rig.Nc.incomingNoteList);
-        }
-        finally
-        {
-            PerfSeams.judgeGameStatus = null;
         }
     }
 

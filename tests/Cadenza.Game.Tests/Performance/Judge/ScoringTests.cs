@@ -30,6 +30,23 @@ public sealed class ScoringTests
         Assert.DoesNotContain(1, rig.Roll.Ac.activeVfx_31);
     }
 
+    [Theory]
+    [InlineData(30.0)]
+    [InlineData(60.0)]
+    [InlineData(240.0)]
+    public void A_full_focus_fills_the_gauge_exactly_and_its_fill_follows_the_loudness(double rate)
+    {
+        using var host = new HeadlessHost(1.0 / rate);
+        var rig = JudgeRig.Build(host, "");
+        var nc = rig.Nc;
+        nc.currentFocus = (int)nc.focusGauge!.Max;
+        host.StepSeconds(8);
+        Assert.Equal(nc.focusGauge.Max, nc.focusGauge.Value);
+        // Silence: the loudness reads as its floor and the fill's red channel follows it.
+        Assert.Equal(-160f, nc.dbValue);
+        Assert.Equal(16f, nc.focusFill!.Color.R);
+    }
+
     [Fact]
     public void The_gauge_follows_the_focus_smoothly_and_both_gauges_agree()
     {
@@ -46,17 +63,19 @@ public sealed class ScoringTests
     }
 
     [Theory]
-    [InlineData(0, PerfSeams.StatusPlaying, true)]
-    [InlineData(1, PerfSeams.StatusPlaying, false)]
-    [InlineData(0, PerfSeams.StatusEditorPlaying, false)]
+    [InlineData(0, (int)GeneralManager.GameStatus.Playing, true)]
+    [InlineData(1, (int)GeneralManager.GameStatus.Playing, false)]
+    [InlineData(0, (int)GeneralManager.GameStatus.EditorPlaying, false)]
     public void Five_misses_in_a_row_show_the_hint_on_normal_only_and_three_hits_hide_it(int difficulty, int status, bool shown)
     {
         using var host = new HeadlessHost();
         var rig = JudgeRig.Build(host, "");
         var nc = rig.Nc;
         rig.Kb.currDifficulty = difficulty;
-        PerfSeams.judgeGameStatus = () => status;
-        try
+        rig.Kb.Actions.Override(KeyboardControl.SharpAction, "Keyboard/K");
+        var gm = host.Build(() => new SceneObject("GeneralManager").AddComponent<GeneralManager>());
+        host.Step();
+        gm.currGS = (GeneralManager.GameStatus)status;
         {
             for (int i = 0; i < 4; i++)
             {
@@ -65,6 +84,11 @@ public sealed class ScoringTests
             Assert.False(nc.hintPanelMobile!.SceneObject.IsActiveSelf);
             nc.MissNote();
             Assert.Equal(shown, nc.hintPanelMobile.SceneObject.IsActiveSelf);
+            if (shown)
+            {
+                // The keys the player has bound, without an options screen to copy them from.
+                Assert.Equal(("F", "K"), (nc.hintPanelBindingRegular!.Value, nc.hintPanelBindingSharp!.Value));
+            }
             Assert.Equal(0, nc.score);
             for (int i = 0; i < 3; i++)
             {
@@ -72,10 +96,12 @@ public sealed class ScoringTests
             }
             host.Step(30);
             Assert.False(nc.hintPanelMobile.SceneObject.IsActiveSelf);
-        }
-        finally
-        {
-            PerfSeams.judgeGameStatus = null;
+
+            // The next performance starts without the last judgement on screen.
+            nc.MissNote();
+            Assert.NotEqual("", nc.feedbackText!.Value);
+            nc.ClearScore();
+            Assert.Equal("", nc.feedbackText.Value);
         }
     }
 

@@ -11,16 +11,54 @@ internal sealed class KbRig
     public required NoteChecker Nc { get; init; }
     public required DataManager Dm { get; init; }
 
-    /// <summary>Status the seams report; the test changes it.</summary>
-    public int Status { get; set; } = PerfSeams.StatusPlaying;
+    private GeneralManager? _gm;
 
-    public bool AutoPlaying { get; set; }
+    /// <summary>The shell, made when a test first asks for it (it starts up on the next frame).</summary>
+    public GeneralManager Gm
+    {
+        get
+        {
+            if (_gm is null)
+            {
+                _gm = Host.Build(() =>
+                {
+                    var g = new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+                    g.currTitleText = new SceneObject("Piece Title").AddComponent<Text>();
+                    g.m_keyboardControl = Kb;
+                    g.m_noteChecker = Nc;
+                    return g;
+                });
+                Host.Step();
+                _gm.currGS = GeneralManager.GameStatus.Playing;
+                Kb.kbPlayable = true;
+            }
+            return _gm;
+        }
+    }
 
-    public int StartPresses { get; private set; }
+    /// <summary>The shell's piece title across the curtains.</summary>
+    public Text Title => Gm.currTitleText!;
+
+    /// <summary>The shell's status; the test changes it.</summary>
+    public GeneralManager.GameStatus Status
+    {
+        get => Gm.currGS;
+        set => Gm.currGS = value;
+    }
+
+    /// <summary>Whether the auto-play zone is playing a passage.</summary>
+    public bool AutoPlaying
+    {
+        get => Kb.m_autoPlayChecker is { autoPlay: true };
+        set
+        {
+            Kb.m_autoPlayChecker ??= Host.Build(() => new SceneObject("AutoPlayZone").AddComponent<AutoPlayChecker>());
+            Kb.m_autoPlayChecker.autoPlay = value;
+        }
+    }
 
     public static KbRig Build(HeadlessHost host, Action<DataManager>? records = null)
     {
-        PerfSeams.ResetKeyboardSeams();
         PerformanceTemplates.Register();
         var (kb, nc, dm) = host.Build(() =>
         {
@@ -42,9 +80,6 @@ internal sealed class KbRig
         // The buttons' sounds and staccato checks as log lines, so tests read them in order.
         kb.ButtonSounded += (kind, key) => Log.Info(kind is "up" or "down" ? $"Arpeggio {kind} {key}" : $"Play {kind} {key}");
         nc.StaccatoChecked += kind => Log.Info($"Staccato check {kind}");
-        PerfSeams.currentGameStatus = () => rig.Status;
-        PerfSeams.autoPlaying = () => rig.AutoPlaying;
-        PerfSeams.pressStart = () => rig.StartPresses++;
         host.Step();
         return rig;
     }

@@ -256,14 +256,14 @@ public sealed class KeyboardInputTests
         Assert.Equal(new[] { "Play chord 14", "Play regular 14" }, KbRig.Lines("Play "));
         Assert.Equal(new[] { "Arpeggio up 14", "Arpeggio down 14", "Arpeggio up 14", "Arpeggio down 14" }, KbRig.Lines("Arpeggio"));
 
-        // The start key works whatever the status.
+        // The start key works whatever the status; on the report screen the shell does nothing with it.
+        rig.Status = GeneralManager.GameStatus.ReportScreen;
         rig.Kb.kbPlayable = false;
         host.TapKey(Key.Enter);
         host.Step(2);
         host.TapKey(Key.Escape);
         host.TapKey(Key.F);
         host.Step(2);
-        Assert.Equal(2, rig.StartPresses);
         Assert.Equal(2, Log.Count("Start btn pressed"));
         Assert.Equal(2, KbRig.Lines("Play ").Count);
     }

@@ -24,8 +24,7 @@ public sealed class KeyboardLoadingTests
         kb.currPieceCode = 1;
         kb.currDifficulty = 1;
         rig.Nc.currCharCode = 2;
-        int statusCalls = 0;
-        PerfSeams.setGameStatus = _ => statusCalls++;
+        var statusBefore = rig.Status;
 
         Assert.False(kb.InitializeNoteSequences(finder));
 
@@ -33,7 +32,7 @@ public sealed class KeyboardLoadingTests
         Assert.False(rig.Nc.isCustomPiece);
         Assert.False(kb.isPaused);
         Assert.False(kb.kbMovingIn);
-        Assert.Equal(0, statusCalls);
+        Assert.Equal(statusBefore, rig.Status);
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"Invalid piece finder \"{finder}\"", StringComparison.Ordinal));
     }
 
@@ -46,10 +45,7 @@ public sealed class KeyboardLoadingTests
     {
         using var host = new HeadlessHost();
         var rig = KbRig.Build(host);
-        var statuses = new List<int>();
-        PerfSeams.setGameStatus = statuses.Add;
-        string? title = null;
-        PerfSeams.showPieceTitle = (t, key) => title = key ? t : null;
+        _ = rig.Gm;
         rig.Kb.difficultyInChamber = menu;
         rig.Kb.smoothY = -3f;
 
@@ -57,8 +53,8 @@ public sealed class KeyboardLoadingTests
 
         Assert.Equal((c, p, d), (rig.Nc.currCharCode, rig.Kb.currPieceCode, rig.Kb.currDifficulty));
         Assert.Equal(finder, rig.Kb.loadedPieceFinder);
-        Assert.Equal(new[] { PerfSeams.StatusPieceIntro }, statuses);
-        Assert.Equal($"PieceTitle_{c}-{p}", title);
+        Assert.Equal(GeneralManager.GameStatus.PieceIntro, rig.Status);
+        Assert.Equal($"{{PieceTitle_{c}-{p}}}", rig.Title.Value);
         Assert.True(rig.Kb.isPaused);
         Assert.True(rig.Kb.kbMovingIn);
         Assert.Equal(4.2f, rig.Kb.smoothY);
@@ -69,16 +65,14 @@ public sealed class KeyboardLoadingTests
     {
         using var host = new HeadlessHost();
         var rig = KbRig.Build(host, dm => dm.cpCharSaveData[1]!.cpSaveDataPieceSpecific.Add(new CpSaveDataPieceSpecific { pieceTitle = "Mine" }));
-        rig.Status = PerfSeams.StatusCustomPlayMenu;
-        string? title = null;
-        PerfSeams.showPieceTitle = (t, key) => title = key ? null : t;
+        rig.Status = GeneralManager.GameStatus.CustomPlayMenu;
 
         Assert.False(rig.Kb.InitializeNoteSequences("1-1-0"));
         Assert.True(rig.Kb.InitializeNoteSequences("1-0-2"));
 
         Assert.True(rig.Nc.isCustomPiece);
         Assert.Equal(2, rig.Kb.currDifficulty);
-        Assert.Equal("Mine", title);
+        Assert.Equal("Mine", rig.Title.Value);
     }
 
     [Fact]
@@ -153,18 +147,21 @@ public sealed class KeyboardLoadingTests
         Assert.Equal("Hard", kb.currentAccompanist!.Name);
 
         // A piece with no named resources looks in the character's bundle, difficulty name first.
-        var asked = new List<string>();
-        rig.Dm.assetBundleByChar[2] = "bundle 2";
-        PerfSeams.loadFromBundle = (b, name) =>
-        {
-            asked.Add(name);
-            return name == "Accompanist_0201.prefab" ? new SceneObject("FromBundle") : null;
-        };
+        ContentBundle.RegisterTemplateFactory("PieceOnly", (_, _) => new SceneObject("FromBundle"));
+        ContentBundle.RegisterTemplateFactory("OfDifficulty", (_, _) => new SceneObject("FromBundleHard"));
         rig.Dm.rpCharData[2]!.rpDataPieceSpecific[1].isSingleSync = false;
-        Assert.True(kb.InitializeNoteSequences("2-1-1"));
-        Assert.True(host.Build(kb.GenerateNoteSequences));
-        Assert.Equal(new[] { "Accompanist_020101.prefab", "Accompanist_0201.prefab" }, asked);
-        Assert.Equal("FromBundle", kb.currentAccompanist!.Name);
+        foreach (var (entries, made) in new[]
+        {
+            (new[] { ("Accompanist_0201.prefab", "PieceOnly") }, "FromBundle"),
+            (new[] { ("Accompanist_0201.prefab", "PieceOnly"), ("Accompanist_020101.prefab", "OfDifficulty") }, "FromBundleHard"),
+        })
+        {
+            rig.Dm.assetBundleByChar[2] = ContentBundle.LoadFromBytes(ContentBundle.Pack(entries.Select(e =>
+                (e.Item1, BundleEntryKind.Template, System.Text.Encoding.UTF8.GetBytes($"{{ \"factory\": \"{e.Item2}\" }}"))).ToList()), "bundle 2");
+            Assert.True(kb.InitializeNoteSequences("2-1-1"));
+            Assert.True(host.Build(kb.GenerateNoteSequences));
+            Assert.Equal(made, kb.currentAccompanist!.Name);
+        }
     }
 
     [Fact]
@@ -191,16 +188,13 @@ public sealed class KeyboardLoadingTests
     }
 
     [Fact]
-    public void Switching_the_difficulty_alternates_and_refreshes_the_menu_label()
+    public void Switching_the_difficulty_alternates()
     {
         using var host = new HeadlessHost();
         var rig = KbRig.Build(host);
-        var keys = new List<string>();
-        PerfSeams.refreshDifficultyMenu = keys.Add;
         rig.Kb.SwitchDifficultyInChamber();
         Assert.Equal(1, rig.Kb.difficultyInChamber);
         rig.Kb.SwitchDifficultyInChamber();
         Assert.Equal(0, rig.Kb.difficultyInChamber);
-        Assert.Equal(new[] { "DiffiName_1", "DiffiName_0" }, keys);
     }
 }

@@ -10,11 +10,14 @@ public sealed class PlayTestSceneTests
     public void The_play_test_builds_the_etude_and_takes_the_player_s_keys_and_drags()
     {
         using var host = new HeadlessHost();
-        PerfSeams.ResetKeyboardSeams();
+        Cadenza.Game.Scenes.GameStartup.Install(host);
         PlayTestScene.Register();
         Assert.True(host.Load(PlayTestScene.Name));
-        host.StepSeconds(1.2);
+        // The game's own road: curtains close, the piece is built behind them, they open on the performance.
+        Assert.True(host.StepUntil(() => GeneralManager.gManager?.currGS == GeneralManager.GameStatus.Playing, 600));
+        host.StepSeconds(0.5);
         var kb = KeyboardControl.kbControl!;
+        Assert.Equal(PlayTestScene.SaveFileName, System.IO.Path.GetFileName(DataManager.dManager!.SavePath));
 
         Assert.False(kb.LastBuildFailed);
         Assert.True(kb.kbOnScreen && kb.kbPlayable && !kb.isPaused);

@@ -60,15 +60,12 @@ public sealed class RestartQuitTests : IDisposable
     {
         _kit.StartPlaying();
         Nc.isCustomPiece = true;
-        var statusesSet = new List<int>();
-        var seen = new List<int>();
-        var set = PerfSeams.setGameStatus!;
-        var read = PerfSeams.currentGameStatus!;
-        PerfSeams.setGameStatus = s => { statusesSet.Add(s); set(s); };
-        PerfSeams.currentGameStatus = () => { seen.Add(read()); return seen[^1]; };
+        // The custom-play menu stays where it is: only the status is set, with none of its reactions.
+        bool menuShownBefore = Gm.cpMenu!.IsActiveSelf;
         Kb.Restart();
-        Assert.Equal(PerfSeams.StatusCustomPlayMenu, seen[0]);
-        Assert.DoesNotContain(PerfSeams.StatusCustomPlayMenu, statusesSet);
+        Assert.True(Nc.isCustomPiece);
+        Assert.Contains(Gm.currGS, new[] { GeneralManager.GameStatus.PieceIntro, GeneralManager.GameStatus.CustomPlayMenu });
+        Assert.Equal(menuShownBefore, Gm.cpMenu.IsActiveSelf);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public sealed class ReportScreenTests
         (rig.Nc.perfectCount, rig.Nc.goodCount, rig.Nc.okCount, rig.Nc.badCount, rig.Nc.missCount) = (80, 10, 5, 3, 2);
         rig.Nc.score = 9870;
 
+        // The curtains stay closing while the panel is looked at.
+        rig.Gm.curtainCloseTime = 5f;
         rig.Nc.ShowReport();
         panel.Show();
         rig.Nc.ShowGradeIconInReport();
@@ -27,7 +29,7 @@ public sealed class ReportScreenTests
 
         Assert.True(panel.IsShown);
         Assert.Equal(1f, panel.SceneObject.GetComponent<UiGroup>()!.Alpha);
-        Assert.Equal(("Ada", "9870", "80", "3", "95 %", "1810", "1810"),
+        Assert.Equal(("Ada", "9870", "80", "3", "95.00 %", "1810", "1810"),
             (panel.playerName!.Value, panel.score!.Value, panel.perfect!.Value, panel.bad!.Value, panel.hitRate!.Value,
                 panel.money!.Value, panel.affection!.Value));
         Assert.Equal("S", panel.gradeLetter!.Value);

@@ -1,5 +1,6 @@
 using Cadenza.Engine;
 using Cadenza.Game.Tests.Data;
+using Cadenza.Game.Platform;
 
 namespace Cadenza.Game.Tests.Performance.Report;
 
@@ -10,7 +11,14 @@ internal sealed class ReportRig : IDisposable
     public DataManager Dm { get; private set; } = null!;
     public NoteChecker Nc { get; private set; } = null!;
     public KeyboardControl Kb { get; private set; } = null!;
-    public List<string> Calls { get; } = new();
+    public GeneralManager Gm { get; private set; } = null!;
+
+    /// <summary>A story flowchart that keeps the last finish message it heard.</summary>
+    public Flowchart Story { get; private set; } = null!;
+
+    public SceneObject DifficultyIcon => Gm.diffiIconInRs!;
+
+    public static readonly Sprite[] DifficultySprites = { Sprite.Shape(ShapeKind.Circle), Sprite.Shape(ShapeKind.Triangle) };
 
     public ReportRig(float hardThreshold = 80f)
     {
@@ -23,18 +31,24 @@ internal sealed class ReportRig : IDisposable
             d.rsAffectionMeter = d.SceneObject.AddComponent<ShownMeter>();
             d.playerName = "Ada";
         });
-        (Nc, Kb) = Host.Build(() =>
+        (Nc, Kb, Gm, Story) = Host.Build(() =>
         {
+            var g = new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+            g.diffiIconInRs = new SceneObject("Difficulty Icon");
+            g.diffiIconInRs.AddComponent<Image>();
+            g.diffiIconSprite = DifficultySprites;
             var n = new SceneObject("NoteChecker").AddComponent<NoteChecker>();
             n.currCharCode = 1;
-            return (n, new SceneObject("Keyboard").AddComponent<KeyboardControl>());
+            var story = new SceneObject("Story").AddComponent<Flowchart>();
+            story.Asset = FlowchartAsset.Parse(
+                "string heard = \"\"\non message \"clear\"\n    set heard = \"clear\"\nend\non message \"fail\"\n    set heard = \"fail\"\nend\n",
+                "story.flow", new OperationRegistry());
+            return (n, new SceneObject("Keyboard").AddComponent<KeyboardControl>(), g, story);
         });
-        PerfSeams.SetGameStatus = s => Calls.Add("status " + s);
-        PerfSeams.CurtainStartClosing = () => Calls.Add("curtains");
-        PerfSeams.ShowReportDifficultyIcon = (shown, d) => Calls.Add(shown ? "difficulty " + d : "no difficulty");
-        PerfSeams.RefreshHiScoreInFp = () => Calls.Add("refresh");
-        PerfSeams.BroadcastStoryMessage = m => Calls.Add("message " + m);
+        Host.Step();
     }
+
+    public ShapeKind IconShape => DifficultyIcon.GetComponent<Image>()!.Shape;
 
     public RpSaveDataPieceSpecific Record => Dm.rpCharSaveData[1]!.rpSaveDataPieceSpecific[0]!;
 
@@ -48,7 +62,6 @@ internal sealed class ReportRig : IDisposable
 
     public void Dispose()
     {
-        PerfSeams.ResetReportSeams();
         Host.Dispose();
     }
 }
@@ -68,7 +81,10 @@ public sealed class ReportTests
         var r = rig.Record;
         Assert.Equal((true, 9000, 60, 90f), (r.isPlayed[0], r.bestScore[0], r.bestHiCombo[0], r.bestVhr[0]));
         Assert.False(r.isPlayed[1]);
-        Assert.Equal(["status 5", "difficulty 0", "refresh", "curtains"], rig.Calls);
+        Assert.Equal(GeneralManager.GameStatus.ReportScreen, rig.Gm.currGS);
+        Assert.True(rig.DifficultyIcon.IsActiveSelf);
+        Assert.Equal(ShapeKind.Circle, rig.IconShape);
+        Assert.True(rig.Gm.inCurtainClosing);
         // Money, affection (no level-up) and the records each write the file.
         Assert.Equal(3, rig.Saves - before);
         Assert.True(File.Exists(rig.Dm.SavePath));
@@ -119,7 +135,7 @@ public sealed class ReportTests
         using var rig = new ReportRig();
         rig.Nc.isInfImp = true;
         rig.Nc.ShowReport();
-        Assert.Contains("no difficulty", rig.Calls);
+        Assert.False(rig.DifficultyIcon.IsActiveSelf);
     }
 
     [Theory]
@@ -192,6 +208,7 @@ public sealed class ReportTests
         rig.Nc.ShowReport();
 
         Assert.Contains("Incoming Money after hardMul: 2172", Log.Texts);
+        Assert.Equal(ShapeKind.Triangle, rig.IconShape);
         Assert.Contains("Incoming Money and Affection after rehearsalMul: 1086, 217", Log.Texts);
         Assert.Contains("autoModeMul: 0.5", Log.Texts);
         Assert.Equal((543, 108), (rig.Nc.incomingMoney, rig.Nc.incomingAffection));
@@ -227,7 +244,7 @@ public sealed class ReportTests
 
         Assert.Contains("No record for character 99, piece 42", Log.Texts);
         Assert.True(rig.Saves - before >= 1);
-        Assert.Contains("curtains", rig.Calls);
+        Assert.True(rig.Gm.inCurtainClosing);
     }
 
     [Theory]
@@ -247,7 +264,8 @@ public sealed class ReportTests
         Assert.False(rig.Nc.conditionalClear);
         Assert.Null(rig.Nc.clearMessage);
         rig.Nc.SendFinishMessage();
-        Assert.Contains("message " + expected, rig.Calls);
+        rig.Host.Step();
+        Assert.Equal(expected, rig.Story.GetStringVariable("heard"));
         Assert.Null(rig.Nc.loadedMessage);
     }
 
@@ -274,7 +292,8 @@ public sealed class ReportTests
         rig.Nc.ResetConditionalClear();
         Assert.Equal((false, false, null, null), (rig.Nc.conditionalClear, rig.Nc.moreConditionalClear, rig.Nc.clearMessage, rig.Nc.failMessage));
         rig.Nc.SendFinishMessage();
-        Assert.DoesNotContain(rig.Calls, c => c.StartsWith("message"));
+        rig.Host.Step();
+        Assert.Equal("", rig.Story.GetStringVariable("heard"));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class BundleScanTests
             "Successfully stored por sprite 0", "Successfully stored char rp data 0",
         }, Log.Texts.Where(t => t.Contains("DLC", StringComparison.Ordinal) || t.StartsWith("bundle", StringComparison.Ordinal) || t.StartsWith("Successfully", StringComparison.Ordinal)));
         // The keyboard can now read the bundle's accompanist by name.
-        Assert.IsType<SceneObject>(PerfSeams.loadFromBundle!(bundle, "Accompanist_0302.prefab"));
+        Assert.IsType<SceneObject>(GeneralManager.LoadFromBundle(bundle, "Accompanist_0302.prefab"));
     }
 
     [Fact]

@@ -135,6 +135,33 @@ public sealed class PreviewTests
         Assert.True(k.Gm.currSamplePlayer.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_custom_preview_that_finishes_loading_after_it_was_stopped_or_the_performance_began_stays_silent(bool performing)
+    {
+        using var k = new BundleKit();
+        string folder = Path.Combine(k.Host.DataFolder, "Late");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "Late.wav"), BundleKit.Wav(44100));
+        AddCustom(k, "Late", folder);
+        k.Menus.EnterCustomPlay();
+        int p = k.Dm.cpCharSaveData[1]!.cpSaveDataPieceSpecific.Count - 1;
+
+        k.Gm.PlaySampleClip(1, p);
+        if (performing)
+        {
+            k.Gm.SetGameStatus(GeneralManager.GameStatus.Playing);
+        }
+        else
+        {
+            k.Gm.StopSampleClip();
+        }
+        Assert.True(k.Host.StepUntil(() => Log.Texts.Contains("A custom preview finished loading after it was no longer wanted"), 600));
+        k.Host.Step(2);
+        Assert.False(k.Gm.currSamplePlayer is { IsPlaying: true, Clip: not null } player && player.Clip.Name.StartsWith("Late", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_custom_piece_without_its_audio_file_keeps_the_running_preview_and_a_broken_file_stops_it()
     {

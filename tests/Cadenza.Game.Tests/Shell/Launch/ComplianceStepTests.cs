@@ -15,7 +15,11 @@ public sealed class ComplianceStepTests
         public readonly SimulatedComplianceKit Kit = new();
         public readonly List<int> HandlerThreads = new();
 
-        public Step(params (int Code, string Message)[] atInit)
+        public Step(params (int Code, string Message)[] atInit) : this("0000001", atInit)
+        {
+        }
+
+        public Step(string userId, params (int Code, string Message)[] atInit)
         {
             Host = new HeadlessHost();
             LaunchScene.Register();
@@ -26,7 +30,7 @@ public sealed class ComplianceStepTests
             {
                 var s = SceneObject.Create<AaKitSetup>("AaKitSetup");
                 s.kit = Kit;
-                s.userId = "0000001";
+                s.userId = userId;
                 s.onComplianceResult += (_, _) => HandlerThreads.Add(Environment.CurrentManagedThreadId);
                 return s;
             });
@@ -98,5 +102,16 @@ public sealed class ComplianceStepTests
         step.Host.SetAppPaused(true);
         step.Host.SetAppPaused(false);
         Assert.Equal((1, 1), (step.Kit.Stops, step.Kit.Resumes));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void Without_a_user_id_the_real_name_button_does_not_call_the_kit(string userId)
+    {
+        using var step = new Step(userId);
+        step.Host.ClickAt(new Vector2(360f, UiScreen.Height - 420f));
+        Assert.Empty(step.Kit.Logins);
+        Assert.Contains("No compliance user id is set; the real-name step cannot start", Log.Texts);
     }
 }

@@ -83,7 +83,10 @@ public sealed class PieceMenuTests
 
         b.SelectRpBtn();
         Assert.Equal(new[] { false, true }, m.Gm.fpDiffiBtnLockIcon.Select(i => i!.IsActiveSelf));
-        Assert.Equal(("12345", "85%"), (m.Gm.fpBestScoreText!.Value, m.Gm.fpBestVhrText!.Value));
+        Assert.Equal(("12345", "85.00 %"), (m.Gm.fpBestScoreText!.Value, m.Gm.fpBestVhrText!.Value));
+        // The grade badge carries its letter (85 is a B).
+        Assert.True(m.Gm.fpGradeIconImage!.SceneObject.IsActiveSelf);
+        Assert.Equal("B", m.Gm.fpGradeLetterText!.Value);
         Assert.True(m.Gm.fpConfirmBtn!.Interactable);
 
         m.Gm.SetDifficultyInChamber(1);
@@ -191,12 +194,12 @@ public sealed class PieceMenuTests
     public void Metronome_types_wrap_through_minus_one()
     {
         using var m = new MenuKit();
-        ShellSeams.MetronomeTypeCount = () => 3;
-        int kept = 99;
-        ShellSeams.SetMetronomeType = t => kept = t;
+        var kb = KeyboardControl.kbControl!;
+        kb.mnStrongClip = new AudioClip?[3];
         m.Gm.SetMetronomeType(2);
+        Assert.Equal(2, kb.currMnType);
         m.Gm.NextMetronomeType();
-        Assert.Equal((-1, -1), (m.Gm.menuMnType, kept));
+        Assert.Equal((-1, -1), (m.Gm.menuMnType, kb.currMnType));
         Assert.Equal("Off", m.Gm.mnTypeNameText!.Value);
         m.Gm.PreviousMetronomeType();
         Assert.Equal(2, m.Gm.menuMnType);
@@ -206,10 +209,7 @@ public sealed class PieceMenuTests
     public void Confirm_hands_the_finder_and_the_rehearsal_choices_over()
     {
         using var m = new MenuKit();
-        string? started = null;
-        int chamberDifficulty = -1;
-        ShellSeams.InitializeNoteSequences = f => { started = f; return true; };
-        ShellSeams.SetDifficultyInChamber = d => chamberDifficulty = d;
+        var kb = KeyboardControl.kbControl!;
         m.Save(1, 0).isUnlocked[1] = true;
         m.EnterFreePlay();
         m.Gm.SetDifficultyInChamber(1);
@@ -225,7 +225,8 @@ public sealed class PieceMenuTests
         nc.isRehearsal = false;
         nc.tempoMul = 1f;
         Assert.True(m.Gm.ConfirmPiece());
-        Assert.Equal(("1-0", 1), (started, chamberDifficulty));
+        Assert.Equal(("1-0", 1, 1), (kb.loadedPieceFinder, kb.difficultyInChamber, kb.currDifficulty));
+        Assert.Equal(GeneralManager.GameStatus.PieceIntro, m.Gm.currGS);
         Assert.Equal((true, 1.5f, true, true, false), (nc.isRehearsal, nc.tempoMul, nc.autoPauseOn, nc.autoPitchOn, nc.autoRhythmOn));
     }
 
@@ -233,8 +234,9 @@ public sealed class PieceMenuTests
     public void Confirm_without_a_keyboard_or_a_selection_does_not_crash()
     {
         using var m = new MenuKit();
-        ShellSeams.InitializeNoteSequences = null;
         m.EnterFreePlay();
+        m.Host.Build(() => SceneObject.Destroy(KeyboardControl.kbControl!.SceneObject));
+        m.Host.Step();
         Assert.False(m.Gm.ConfirmPiece());
         m.Button(0).SelectRpBtn();
         Assert.False(m.Gm.ConfirmPiece());
@@ -309,11 +311,20 @@ public sealed class PieceMenuTests
         Assert.False(gm.cpDeleteBtn!.SceneObject.IsActiveSelf);
         Assert.True(gm.rehearsalTogglePanel!.IsActiveSelf);
 
+        // Opened from the title menu, free play goes back there.
+        gm.ExitFreePlay();
+        Assert.Equal((GameStatus.TitleMenu, false), (gm.currGS, gm.inStory));
+        m.Settle();
+        Assert.False(gm.fpMenu.IsActiveSelf);
+        Assert.Empty(gm.fpBtnList);
+
+        // Opened from the story, it goes back to the campus.
+        gm.inStory = true;
+        m.EnterFreePlay();
         gm.ExitFreePlay();
         Assert.Equal((GameStatus.StoryMode, true), (gm.currGS, gm.inStory));
         m.Settle();
         Assert.False(gm.fpMenu.IsActiveSelf);
-        Assert.Empty(gm.fpBtnList);
 
         gm.inStory = false;
         m.EnterCustomPlay();

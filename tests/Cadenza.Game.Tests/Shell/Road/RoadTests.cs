@@ -88,10 +88,19 @@ public sealed class RoadTests : IDisposable
     public void A_free_play_performance_runs_from_the_menu_through_the_report_back_to_the_menu()
     {
         IntoFreePlay();
+        // The title music fades out as the menu opens and stays out under the performance.
+        Assert.Null(Cadenza.Game.Platform.MusicManager.Instance!.CurrentMusic);
         Confirm();
         ThroughTheIntro();
+        Assert.Null(Cadenza.Game.Platform.MusicManager.Instance.CurrentMusic);
         var notes = Kb.currentPianoRoll!.GetComponentsInTree<NoteControl>().Count();
         Assert.True(notes > 0);
+        // The accompanist's portrait walks in with the roll's first event, its pattern behind it.
+        Host.StepSeconds(1);
+        var portrait = Gm.charPortrait[1]!;
+        Assert.Same(portrait.SceneObject, Kb.currAC!.currChar);
+        Assert.True(portrait.onScreen || portrait.entering);
+        Assert.True(portrait.GetComponent<SpriteVisual>()!.Color.A > 0f);
 
         // Nobody plays: every note is missed, then the end mark brings the report behind the closing curtains.
         Assert.True(Host.StepUntil(() => Gm.currGS == GameStatus.ReportScreen, 60 * 60));
@@ -105,6 +114,9 @@ public sealed class RoadTests : IDisposable
         Assert.True(Gm.fpMenu!.IsActiveSelf && Gm.inTitleBgGroup!.IsActiveSelf);
         Assert.True(Gm.leftCurtain!.IsActiveSelf && !Gm.inCurtainOpening);
         Assert.True(Nc.missCount > 0);
+        // The difficulty played (normal) shows its icon on the report.
+        Assert.True(Gm.diffiIconInRs!.IsActiveInTree);
+        Assert.Equal(ShapeKind.Circle, Gm.diffiIconInRs.GetComponent<Image>()!.Shape);
         Assert.Equal(
             (NumberText.Int(Nc.perfectCount), NumberText.Int(Nc.missCount), NumberText.Int(Nc.score), NoteChecker.HitRateText(Nc.validHitRate)),
             (report.perfect!.Value, report.miss!.Value, report.score!.Value, report.hitRate!.Value));
@@ -121,6 +133,83 @@ public sealed class RoadTests : IDisposable
         Assert.True(Gm.fpMenu.IsActiveSelf && PerformanceHidden);
         Assert.True(Gm.fpBtnList.Count > 0);
         Assert.True(Cursor.Visible);
+    }
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    [InlineData("click")]
+    public void The_report_closes_with_Enter_Escape_or_a_click_once_done_is_usable(string how)
+    {
+        IntoFreePlay();
+        Confirm();
+        ThroughTheIntro();
+        Assert.True(Host.StepUntil(() => Gm.currGS == GameStatus.ReportScreen, 60 * 60));
+        Host.StepUntil(() => !Gm.inCurtainClosing, 120);
+        void Close()
+        {
+            if (how == "click")
+            {
+                Host.ClickAt(new System.Numerics.Vector2(1500f, 900f));
+            }
+            else
+            {
+                Press(Enum.Parse<Key>(how));
+            }
+            Host.Step();
+        }
+        // Not before the button is usable.
+        Close();
+        Assert.Equal(GameStatus.ReportScreen, Gm.currGS);
+        Host.StepSeconds(Gm.reportMeterDelay + Gm.reportDoneDelay + 0.1);
+        Close();
+        Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
+        Host.StepSeconds(1);
+        Assert.False(Gm.reportPanel!.SceneObject.IsActiveSelf);
+    }
+
+    [Fact]
+    public void Free_play_opened_from_the_title_menu_goes_back_there_by_its_back_button()
+    {
+        IntoFreePlay();
+        Host.Click(_kit.Ui("Free Play Menu/Back"));
+        Host.Step();
+        Assert.Equal((GameStatus.TitleMenu, false), (Gm.currGS, Gm.inStory));
+        Host.StepSeconds(1.5);
+        Assert.True(Gm.titleMenu!.IsActiveSelf);
+        Assert.False(Gm.fpMenu!.IsActiveSelf || Gm.storyCanvas!.IsActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_wider_camera_view_shows_no_notes_beyond_the_track_cover_or_left_of_the_keyboard(int preset)
+    {
+        IntoFreePlay();
+        Confirm();
+        ThroughTheIntro();
+        Host.Build(() => Gm.SwitchCamera(preset));
+        Host.StepSeconds(Gm.cameraMoveDuration + 0.1);
+        var cover = Gm.m_maskControl!.SceneObject.Find(Cadenza.Game.Scenes.TrackCover.LookName)!;
+        var wing = Gm.trackCanvas!.Find("Left Wing")!;
+        Assert.True(cover.IsActiveInTree && wing.IsActiveInTree);
+        var (coverLeft, coverRight) = Extent(cover.GetComponentInTree<SpriteVisual>()!);
+        var (wingLeft, wingRight) = Extent(wing.GetComponentInTree<SpriteVisual>()!);
+        Assert.True(coverRight >= Gm.cameraBorderRight, $"cover ends at {coverRight}, the view at {Gm.cameraBorderRight}");
+        Assert.True(wingLeft <= Gm.cameraBorderLeft, $"wing starts at {wingLeft}, the view at {Gm.cameraBorderLeft}");
+        Assert.Equal(Kb.kbOffsetX, wingRight, 3);
+        // Both draw over every note and beat marker.
+        int notesTop = Kb.currentPianoRoll!.GetComponentsInTree<SpriteVisual>()
+            .Concat(Kb.currentBeatMap!.GetComponentsInTree<SpriteVisual>()).Max(v => v.DrawOrder);
+        Assert.True(cover.GetComponentInTree<SpriteVisual>()!.DrawOrder > notesTop);
+        Assert.True(wing.GetComponentInTree<SpriteVisual>()!.DrawOrder > notesTop);
+    }
+
+    private static (float Left, float Right) Extent(SpriteVisual v)
+    {
+        float half = (v.Size?.X ?? v.Sprite!.WorldSize.X) * 0.5f;
+        float x = v.Transform.Position.X;
+        return (x - half, x + half);
     }
 
     [Fact]
@@ -151,6 +240,9 @@ public sealed class RoadTests : IDisposable
         _kit.Dm.rpCharData[1]!.rpDataPieceSpecific[0].pr = Array.Empty<AssetRef<TextAsset>>();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Log.Contains(BuildFailedLog));
+        // The player is told, in the language chosen.
+        Assert.True(Gm.playerMessage!.SceneObject.IsActiveSelf);
+        Assert.Equal("This piece could not be loaded. Please choose another one.", Gm.playerMessage.Shown);
         Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.fpMenu!.IsActiveSelf);
         Assert.True(PerformanceHidden);
@@ -218,5 +310,6 @@ public sealed class RoadTests : IDisposable
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.Equal(GameStatus.CustomPlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.cpMenu!.IsActiveSelf);
+        Assert.StartsWith("This custom piece could not be prepared", Gm.playerMessage!.Shown);
     }
 }

@@ -19,13 +19,13 @@ public sealed class NameFieldTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void With_the_randomizer_the_field_takes_no_typing_and_the_button_shows(bool randomizer)
+    public void With_the_randomizer_only_the_field_takes_no_typing_and_the_button_shows_either_way(bool randomizer)
     {
         using var kit = new ManagersKit();
         kit.Gm.withNameRandomizer = randomizer;
         kit.Dm.playerName = "Ada";
         var (field, _, button) = NameField(kit);
-        Assert.Equal((!randomizer, randomizer, "Ada"), (field.Interactable, button.SceneObject.IsActiveSelf, field.Text));
+        Assert.Equal((!randomizer, true, "Ada"), (field.Interactable, button.SceneObject.IsActiveSelf, field.Text));
     }
 
     [Fact]
