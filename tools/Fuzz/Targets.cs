@@ -53,7 +53,7 @@ internal abstract class Target(string name, string extension, bool isText)
     public static IReadOnlyList<Target> All() => new Target[]
     {
         new SequenceTexts(), new ScrollData(), new StringTable(), new Bundles(), new Saves(),
-        new Audio("wav"), new Audio("ogg"), new Audio("mp3"), new Flowcharts(),
+        new Audio("wav"), new Audio("ogg"), new Audio("mp3"), new Flowcharts(), new Bindings(),
     };
 }
 
@@ -266,4 +266,29 @@ internal sealed class Flowcharts() : Target("flowchart", ".flow", true)
     }
 
     public override void Read(byte[] input) => FlowchartAsset.Parse(Text(input), "fuzz.flow", _operations);
+}
+
+/// <summary>The key-binding text kept in the save, in our form and the older one.</summary>
+internal sealed class Bindings() : Target("bindings", ".json", true)
+{
+    private HeadlessHost? _host;
+
+    public override List<byte[]> Seeds() => new()
+    {
+        Encoding.UTF8.GetBytes("{\"bindings\":[{\"action\":\"Regular Note\",\"path\":\"Keyboard/G\"},{\"action\":\"Chord Note\",\"path\":\"Mouse/Middle\",\"index\":1}]}"),
+        Encoding.UTF8.GetBytes("{\"bindings\":[{\"action\":\"Player/Regular Note\",\"id\":\"5d1c0a52-1\",\"path\":\"<Keyboard>/j\",\"interactions\":\"\",\"processors\":\"\"}]}"),
+    };
+
+    public override void Open() => _host = new HeadlessHost();
+
+    public override void Read(byte[] input)
+    {
+        var set = new InputActionSet("Keyboard");
+        set.Add("Regular Note", "Keyboard/F");
+        set.Add("Chord Note", "Keyboard/K", "Mouse/Right");
+        set.LoadOverrides(Text(input));
+        set.SaveOverrides();
+    }
+
+    public override void Close() => _host?.Dispose();
 }

@@ -10,6 +10,13 @@ public sealed record AudioDecodeBudget(TimeSpan Time, long MaxFrames)
     /// <summary>Twenty minutes of audio and time enough to decode it on a slow machine.</summary>
     public static readonly AudioDecodeBudget Default = new(TimeSpan.FromSeconds(30), 48_000L * 60 * 20);
 
+    /// <summary>
+    /// The budget for a file of this size: 2 s plus 1.5 s a MiB (a slow machine decodes a MiB of Ogg in well under
+    /// half a second), at most the default. A small broken file so costs a short wait, never the whole budget.
+    /// </summary>
+    public static AudioDecodeBudget For(int fileBytes) =>
+        Default with { Time = TimeSpan.FromSeconds(Math.Min(Default.Time.TotalSeconds, 2 + 1.5 * fileBytes / 1048576.0)) };
+
     internal bool Expired(Stopwatch clock) => clock.Elapsed > Time;
 
     internal AudioFormatException TooSlow() => new($"decoding took longer than {Time.TotalSeconds:0.###} s");
