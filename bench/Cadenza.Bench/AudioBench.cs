@@ -14,6 +14,83 @@ public static class AudioBench
         MixerCost();
         PositionJitter();
         CallbackLead();
+        KeyToSound();
+    }
+
+    /// <summary>
+    /// The play test at 240 fps on a device that asks for the desktop's stream buffers: a key event at the start
+    /// of a frame, to the moment the first sample of its key sound is heard (the mixer's queue, the period it waits
+    /// for, and the output lead). Presses fall at many phases of the device's period.
+    /// </summary>
+    private static void KeyToSound()
+    {
+        const int fps = 240;
+        // The desktop's stream buffer; its stream is double-buffered, so two periods are queued ahead.
+        const int periodFrames = Cadenza.Desktop.Audio.RaylibAudioOutput.BufferFrames;
+        Log.Capture = false;
+        using var host = new HeadlessHost(1.0 / fps);
+        var output = NullAudioOutput.DeviceLike(periodFrames, periods: 2);
+        host.UseAudioOutput(output);
+        Cadenza.Game.PlayTestScene.Register();
+        if (!host.Load(Cadenza.Game.PlayTestScene.Name))
+        {
+            Console.WriteLine("key to sound: the play test did not load");
+            return;
+        }
+        host.StepSeconds(1.5);
+        var piano = Cadenza.Game.KeyboardControl.kbControl!.pianoWhite.Concat(Cadenza.Game.KeyboardControl.kbControl.pianoBlack).ToHashSet();
+        var rng = new Random(7);
+        var latencies = new List<double>();
+        long frame = 0;
+        for (int press = 0; press < 80; press++)
+        {
+            output.ClearVoices();
+            host.PressKey(Key.F);
+            host.Step();
+            frame++;
+            double pressedAt = frame / (double)fps;
+            long start = -1;
+            for (int i = 0; i < fps && start < 0; i++)
+            {
+                foreach (var v in output.Voices)
+                {
+                    if (piano.Contains(v.Clip))
+                    {
+                        start = v.StartFrame;
+                        break;
+                    }
+                }
+                if (start < 0)
+                {
+                    host.Step();
+                    frame++;
+                }
+            }
+            if (start < 0)
+            {
+                continue;
+            }
+            while (output.HeardFrame < start)
+            {
+                host.Step();
+                frame++;
+            }
+            // The heard position runs on at the sample rate between frames: step back to the moment it passed the start.
+            latencies.Add((frame / (double)fps - (output.HeardFrame - start) / MixerCore.SampleRate - pressedAt) * 1000.0);
+            host.ReleaseKey(Key.F);
+            int gap = 1 + rng.Next(12);
+            host.Step(gap);
+            frame += gap;
+        }
+        Log.Capture = true;
+        if (latencies.Count == 0)
+        {
+            Console.WriteLine("key to sound: no key sound was heard");
+            return;
+        }
+        latencies.Sort();
+        Console.WriteLine($"key to sound at {fps} fps, {periodFrames}-frame device periods: mean {latencies.Average():F1} ms, " +
+            $"worst {latencies[^1]:F1} ms over {latencies.Count} presses, output lead {output.LeadFrames * 1000.0 / MixerCore.SampleRate:F1} ms (goal under 20 ms)");
     }
 
     private static void Decode()
@@ -123,7 +200,8 @@ public static class AudioBench
 
     private static void CallbackLead()
     {
-        // A device thread asking for 512 frames (the desktop's stream buffer) with up to ±1.5 ms of scheduling noise; 240 fps reads in between.
+        // A device thread asking for the desktop's stream buffer with up to ±1.5 ms of scheduling noise; 240 fps reads in between.
+        const int period = Cadenza.Desktop.Audio.RaylibAudioOutput.BufferFrames;
         var clock = new OutputClock();
         var rng = new Random(3);
         long handed = 0;
@@ -131,9 +209,9 @@ public static class AudioBench
         var leads = new List<double>();
         for (int k = 0; k < 4000; k++)
         {
-            double at = k * 512 / 44100.0 + (rng.NextDouble() - 0.5) * 0.003;
-            handed += 512;
-            clock.OnCallback(handed, 512, at);
+            double at = k * period / 44100.0 + (rng.NextDouble() - 0.5) * 0.003;
+            handed += period;
+            clock.OnCallback(handed, period, at);
             leads.Add(clock.Lead);
             while (frameTime < at)
             {
@@ -147,7 +225,7 @@ public static class AudioBench
             }
         }
         var settled = leads.Skip(100).ToList();
-        Console.WriteLine($"callback feed (512 frames, ±1.5 ms noise): lead {settled.Average() / 44.1:F1} ms " +
+        Console.WriteLine($"callback feed ({period} frames, ±1.5 ms noise): lead {settled.Average() / 44.1:F1} ms " +
             $"(range {settled.Min() / 44.1:F1}–{settled.Max() / 44.1:F1}), heard step error worst {worst:F4} ms");
     }
 

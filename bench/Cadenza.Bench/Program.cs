@@ -14,13 +14,15 @@ public static class Program
         ("save", SaveBench.Run),
         ("rolls", RollsBench.Run),
         ("perf", PerfBench.Run),
+        // Needs a window: only when named (under xvfb-run).
+        ("desktop", DesktopBench.Run),
     };
 
     public static int Main(string[] args)
     {
         foreach (var (name, run) in Areas)
         {
-            if (args.Length == 0 || args.Contains(name))
+            if (args.Contains(name) || args.Length == 0 && name != "desktop")
             {
                 Console.WriteLine($"== {name}");
                 run();

@@ -6,11 +6,11 @@ using Cadenza.Game;
 
 namespace Cadenza.Bench;
 
-/// <summary>Reading and building a generated piece of 500, 1,000 and 2,000 notes (goal: 2,000 under 30 ms).</summary>
+/// <summary>Reading and building a generated piece of 500 to 16,000 notes, with its first frame (goal: 16,000 under 200 ms, linear).</summary>
 public static class RollsBench
 {
-    private static readonly int[] Sizes = { 500, 1000, 2000 };
-    private const int Runs = 9;
+    private static readonly int[] Sizes = { 500, 1000, 2000, 4000, 8000, 16000 };
+    private const int Runs = 3;
 
     public static void Run()
     {
@@ -33,6 +33,8 @@ public static class RollsBench
         {
             Console.WriteLine($"read and build {n} notes: {best[n]:0.00} ms ({best[n] * 1000.0 / n:0.0} µs a note)");
         }
+        double growth = best[16000] / best[2000] / 8.0;
+        Console.WriteLine($"16000 notes: {best[16000]:0} ms (goal under 200 ms); per note at 16000 vs 2000: {growth:0.00}x (1.00 is linear)");
     }
 
     /// <summary>Every note type in turn, chords with their codes, one event per beat.</summary>
@@ -83,15 +85,12 @@ public static class RollsBench
         GC.Collect();
         var sw = Stopwatch.StartNew();
         var acc = SceneObject.Spawn(kb.defaultAccompanist!, kb.accompanistPos);
-        kb.GenerateBeatMap();
-        kb.GenerateAuRoll();
-        kb.GeneratePianoRoll();
-        kb.LinkTracks(acc, kb.LpbFor(piece, 0));
-        kb.currPrControl!.LoadPrSequence();
-        kb.currAurControl!.LoadAurSequence();
+        kb.BuildTracks(acc, piece, 0);
+        // The first frame wakes every note's components; the player waits for it too.
+        host.Step();
         sw.Stop();
         Log.Capture = true;
-        if (kb.currPrControl.SceneObject.ChildCount != notes)
+        if (kb.currPrControl?.SceneObject.ChildCount != notes)
         {
             throw new InvalidOperationException("The bench piece did not build whole.");
         }

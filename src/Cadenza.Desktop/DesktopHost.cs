@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace Cadenza.Desktop;
 
 /// <summary>
-/// The window and the frame loop: engine frames on the wall clock at the clock's target rate, drawn into the
-/// 1920 × 1080 virtual screen and shown letterboxed in a resizable window.
+/// The window and the frame loop: engine frames on the wall clock at the clock's target rate, the 1920 × 1080
+/// virtual screen drawn letterboxed into a resizable window.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -83,14 +83,22 @@ public sealed class DesktopHost : IDisposable
             WireAudio();
         }
         buildScene();
+        // A screenshot at an unknown last frame needs every frame kept; with a frame count only the last one is.
+        _renderer.AlwaysThroughTarget = _options.Screenshot is not null && _options.Frames == 0;
 
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !_host.QuitRequested && (_options.Frames == 0 || frame < _options.Frames))
         {
             ApplyFrameRate();
             ReportPause();
+            BeginFrame();
+            _renderer.CaptureNextFrame = _options.Screenshot is not null && frame == _options.Frames - 1;
             _host.Step();
-            Present();
+            _renderer.EndFrame();
+            if (frame == 0)
+            {
+                Log.Info($"First frame shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+            }
             frame++;
         }
         Log.Info($"Exiting after {frame} frames");
@@ -130,7 +138,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void Present()
+    /// <summary>The letterboxed viewport for this frame, given to the input and the renderer before the engine runs.</summary>
+    private void BeginFrame()
     {
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -139,10 +148,7 @@ public sealed class DesktopHost : IDisposable
         float dh = Camera.VirtualHeight * scale;
         Viewport = new Rectangle(MathF.Floor((w - dw) / 2f), MathF.Floor((h - dh) / 2f), dw, dh);
         _input?.SetViewport(Viewport.X, Viewport.Y, scale);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _renderer!.Blit(Viewport);
-        Raylib.EndDrawing();
+        _renderer!.BeginFrame(Viewport);
     }
 
     private int TakeScreenshot()

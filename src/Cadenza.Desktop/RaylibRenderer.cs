@@ -7,15 +7,15 @@ using RColor = Raylib_cs.Color;
 namespace Cadenza.Desktop;
 
 /// <summary>
-/// Paints a draw list into the 1920 × 1080 virtual screen. Shapes are filled polygons built in the quad's local
-/// space (so any affine transform, flips and x/y foreshortening included, comes out right); textures and glyphs are
-/// textured quads. World commands go through the camera; screen-space ones are virtual pixels, y down, so their
-/// local y is flipped first to keep "up" up. Glyph runs are laid out y down in both spaces.
+/// Paints a draw list straight into the window: the 1920 × 1080 virtual screen is scaled into the letterboxed
+/// viewport, so every pixel is filled once. A frame that an effect must read back (the frosted glass) or that is to
+/// be captured is drawn into a target of the viewport's own size first. Shapes are filled polygons built in the
+/// quad's local space (so any affine transform, flips and x/y foreshortening included, comes out right); textures
+/// and glyphs are textured quads. World commands go through the camera; screen-space ones are virtual pixels, y down,
+/// so their local y is flipped first to keep "up" up. Glyph runs are laid out y down in both spaces.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const int VirtualW = (int)Camera.VirtualWidth;
-    private const int VirtualH = (int)Camera.VirtualHeight;
     private static readonly Matrix4x4 FlipLocalY = Matrix4x4.CreateScale(1f, -1f, 1f);
 
     private readonly TextureCache _textures;
@@ -23,34 +23,107 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly EffectShaders _effects;
     private readonly Stack<Rect> _clips = new();
     private RenderTexture2D _target;
+    private bool _targetMade;
+    private bool _targetHoldsFrame;
     private Vector2[] _points = new Vector2[512];
     private bool _disposed;
+    private bool _frameBegun;
+    private Rectangle _viewport = new(0, 0, Camera.VirtualWidth, Camera.VirtualHeight);
+    // Virtual pixels to the pixels being drawn (the window, or the target at the viewport's size).
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private bool _intoTarget;
+    private uint _batchTexture = uint.MaxValue;
+    private DrawMode _batchMode = (DrawMode)(-1);
 
     public RaylibRenderer(string contentRoot)
     {
         _textures = new TextureCache(contentRoot);
         _fonts = new FontCache(contentRoot);
         _effects = new EffectShaders();
-        _target = Raylib.LoadRenderTexture(VirtualW, VirtualH);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     public TextureCache Textures => _textures;
 
+    public FontCache Fonts => _fonts;
+
+    /// <summary>Draw every frame through the viewport-sized target (when a screenshot is wanted at an unknown frame).</summary>
+    public bool AlwaysThroughTarget { get; set; }
+
+    /// <summary>Draw the next frame through the target so it can be saved.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    /// <summary>Draw calls of the last frame: each change of texture, primitive kind, clip or effect starts one.</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
+    private int _drawCalls;
+
+    /// <summary>Starts the window's frame at the letterboxed viewport; called before the engine's frame draws.</summary>
+    public void BeginFrame(Rectangle viewport)
+    {
+        _viewport = viewport;
+        _scale = viewport.Width / Camera.VirtualWidth;
+        if (!_frameBegun)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RColor.Black);
+            _frameBegun = true;
+        }
+    }
+
+    /// <summary>Shows the frame; a frame nothing drew into still clears the window.</summary>
+    public void EndFrame()
+    {
+        if (!_frameBegun)
+        {
+            BeginFrame(_viewport);
+        }
+        Raylib.EndDrawing();
+        _frameBegun = false;
+    }
+
     public void Render(DrawList list)
     {
+        if (!_frameBegun)
+        {
+            BeginFrame(_viewport);
+        }
         var sorted = list.Sorted;
+        bool readsBack = false;
         foreach (ref readonly var c in sorted)
         {
             if (c.Kind == DrawKind.Glyphs && c.Glyphs is { } run)
             {
                 _fonts.Get(run.FontPath).Require(run);
             }
+            readsBack |= c.Kind == DrawKind.Effect && c.Effect is { } e && EffectShaders.ReadsBack(e);
         }
-        var view = ViewMatrix(list.CameraPosition, list.CameraSize);
-        float pixelsPerUnit = Camera.VirtualHeight / (2f * MathF.Max(1e-4f, list.CameraSize));
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRl(list.Background with { A = 1f }));
+        _intoTarget = readsBack || AlwaysThroughTarget || CaptureNextFrame;
+        CaptureNextFrame = false;
+        _targetHoldsFrame = _intoTarget;
+        _drawCalls = 0;
+        _batchTexture = uint.MaxValue;
+        _batchMode = (DrawMode)(-1);
+        int vw = Math.Max(1, (int)MathF.Round(_viewport.Width));
+        int vh = Math.Max(1, (int)MathF.Round(_viewport.Height));
+        if (_intoTarget)
+        {
+            EnsureTarget(vw, vh);
+            _offset = Vector2.Zero;
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(ToRl(list.Background with { A = 1f }));
+        }
+        else
+        {
+            _offset = new Vector2(_viewport.X, _viewport.Y);
+            // Nothing spills into the letterbox bars; the clear only fills the viewport under the scissor.
+            Raylib.BeginScissorMode((int)_viewport.X, (int)_viewport.Y, vw, vh);
+            Raylib.ClearBackground(ToRl(list.Background with { A = 1f }));
+        }
+        var toPixels = Matrix4x4.CreateScale(_scale, _scale, 1f) * Matrix4x4.CreateTranslation(_offset.X, _offset.Y, 0f);
+        var view = ViewMatrix(list.CameraPosition, list.CameraSize) * toPixels;
+        var screen = FlipLocalY;
+        float pixelsPerUnit = _scale * Camera.VirtualHeight / (2f * MathF.Max(1e-4f, list.CameraSize));
         Rlgl.DisableBackfaceCulling();
         BeginOpaqueBlend();
         foreach (ref readonly var c in sorted)
@@ -58,19 +131,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             switch (c.Kind)
             {
                 case DrawKind.Quad:
-                    DrawQuad(c, c.ScreenSpace ? FlipLocalY * c.Transform : c.Transform * view, c.ScreenSpace ? 1f : pixelsPerUnit);
+                    DrawQuad(c, c.ScreenSpace ? screen * c.Transform * toPixels : c.Transform * view, c.ScreenSpace ? _scale : pixelsPerUnit);
                     break;
                 case DrawKind.Glyphs:
                     if (c.Glyphs is { } run)
                     {
-                        DrawGlyphs(run, c.ScreenSpace ? c.Transform : c.Transform * view, c.Color);
+                        DrawGlyphs(run, c.ScreenSpace ? c.Transform * toPixels : c.Transform * view, c.Color);
                     }
                     break;
                 case DrawKind.Effect:
                     if (c.Effect is { } e)
                     {
                         Rlgl.DrawRenderBatchActive();
-                        _effects.Draw(e, _target);
+                        _drawCalls++;
+                        _batchTexture = uint.MaxValue;
+                        _effects.Draw(e, _target, EffectArea(vw, vh));
                         BeginOpaqueBlend();
                         ReapplyClip();
                     }
@@ -88,13 +163,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            Raylib.EndScissorMode();
-        }
+        _clips.Clear();
+        Raylib.EndScissorMode();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (_intoTarget)
+        {
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, vw, -vh), _viewport, Vector2.Zero, 0f, RColor.White);
+            _drawCalls++;
+        }
+        LastFrameDrawCalls = _drawCalls + 1;
+    }
+
+    /// <summary>Where the effect covers, in the pixels being drawn and in the framebuffer's own bottom-up rows.</summary>
+    private EffectArea EffectArea(int vw, int vh)
+    {
+        if (_intoTarget)
+        {
+            return new EffectArea(0, 0, vw, vh, 0f);
+        }
+        float glBottom = Raylib.GetRenderHeight() - (_viewport.Y + vh);
+        return new EffectArea((int)_viewport.X, (int)_viewport.Y, vw, vh, glBottom);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_targetMade && _target.Texture.Width == w && _target.Texture.Height == h)
+        {
+            return;
+        }
+        if (_targetMade)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetMade = true;
     }
 
     /// <summary>Colour blends by alpha while the target's own alpha only grows, so the virtual screen stays opaque.</summary>
@@ -105,13 +209,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Draws the virtual screen into the window's viewport (inside BeginDrawing).</summary>
-    public void Blit(Rectangle viewport) =>
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, VirtualW, -VirtualH), viewport, Vector2.Zero, 0f, RColor.White);
-
-    /// <summary>Saves the virtual screen as PNG; false when every pixel has the same colour.</summary>
+    /// <summary>Saves the last frame drawn through the target as PNG; false when every pixel has the same colour.</summary>
     public unsafe bool SaveScreenshot(string path)
     {
+        if (!_targetMade || !_targetHoldsFrame)
+        {
+            Console.Error.WriteLine("No frame was drawn through the capture target");
+            return false;
+        }
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -176,6 +281,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var oc = ToRl(c.OutlineColor with { A = c.OutlineColor.A * Ease.Clamp01(c.OutlineAlpha) });
             float thick = MathF.Max(1f, c.OutlineWidth * pixelsPerUnit);
+            Count(0, DrawMode.Triangles);
             for (int i = 0; i < n; i++)
             {
                 Raylib.DrawLineEx(_points[i], _points[(i + 1) % n], thick, oc);
@@ -255,6 +361,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         Rlgl.CheckRenderBatchLimit(3 * n);
+        Count(0, DrawMode.Triangles);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var p0 = _points[0];
@@ -280,6 +387,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float sy = new Vector2(m.M21, m.M22).Length();
         int segs = Segments(MathF.Max(sx, sy) * 0.5f);
         Rlgl.CheckRenderBatchLimit(6 * segs);
+        Count(0, DrawMode.Triangles);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < segs; i++)
@@ -297,9 +405,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.End();
     }
 
+    /// <summary>Counts a new draw call where the batch would start one: a change of texture or primitive kind.</summary>
+    private void Count(uint texture, DrawMode mode)
+    {
+        if (texture != _batchTexture || mode != _batchMode)
+        {
+            _batchTexture = texture;
+            _batchMode = mode;
+            _drawCalls++;
+        }
+    }
+
     private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
-    private static void DrawTextured(in DrawCommand c, in Matrix4x4 m, Texture2D tex, float x0, float x1, float y0, float y1)
+    private void DrawTextured(in DrawCommand c, in Matrix4x4 m, Texture2D tex, float x0, float x1, float y0, float y1)
     {
         var color = ToRl(c.Color);
         if (color.A == 0)
@@ -323,10 +442,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>One textured quad, corners in local space with their texture coordinates.</summary>
-    private static void Quad(uint texture, RColor color, in Matrix4x4 m,
+    private void Quad(uint texture, RColor color, in Matrix4x4 m,
         Vector2 a, Vector2 ta, Vector2 b, Vector2 tb, Vector2 c, Vector2 tc, Vector2 d, Vector2 td)
     {
         Rlgl.CheckRenderBatchLimit(4);
+        Count(texture, DrawMode.Quads);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -379,13 +499,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>The innermost clip, in the pixels being drawn; drawing straight into the window keeps to the viewport.</summary>
     private void ReapplyClip()
     {
         Raylib.EndScissorMode();
+        _drawCalls++;
+        _batchTexture = uint.MaxValue;
         if (_clips.Count > 0)
         {
             var r = _clips.Peek();
-            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            float x0 = _offset.X + r.X * _scale, y0 = _offset.Y + r.Y * _scale;
+            Raylib.BeginScissorMode((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(r.Width * _scale), (int)MathF.Ceiling(r.Height * _scale));
+        }
+        else if (!_intoTarget)
+        {
+            Raylib.BeginScissorMode((int)_viewport.X, (int)_viewport.Y, (int)MathF.Round(_viewport.Width), (int)MathF.Round(_viewport.Height));
         }
     }
 
@@ -396,7 +524,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    internal static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    public static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static RColor ToRl(EColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
@@ -410,6 +538,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         _fonts.Dispose();
         _effects.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        if (_targetMade)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _targetMade = false;
+        }
     }
 }

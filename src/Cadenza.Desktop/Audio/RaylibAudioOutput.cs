@@ -13,8 +13,11 @@ namespace Cadenza.Desktop.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>Frames per stream buffer: small, so what is heard stays close to what was mixed.</summary>
-    public const int BufferFrames = 512;
+    /// <summary>
+    /// Frames per stream buffer (5.8 ms): small, so a key is heard soon after it is pressed. The stream queues two,
+    /// and the mixer fills one in well under a tenth of its length.
+    /// </summary>
+    public const int BufferFrames = 256;
 
     // Raylib lowers a centred stream by its pan law; this gain cancels it.
     private const float CentrePanGain = 0.6875f;

@@ -14,7 +14,9 @@ public static class Templates
 {
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> Built = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, (FieldInfo Field, bool NotCloned)[]> FieldCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (FieldInfo Field, bool NotCloned)[]> FieldCache = new();
+    // Clones nest (a component's clone hook may clone again), so the maps are pooled, not one shared.
+    [ThreadStatic] private static Stack<Dictionary<object, object>>? _mapPool;
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -99,7 +101,22 @@ public static class Templates
         }
         Scene destination = SceneManager.CreationScene;
         var staging = new Scene("Cloning", SceneKind.Staged);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pool = _mapPool ??= new Stack<Dictionary<object, object>>();
+        var map = pool.Count > 0 ? pool.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            return CloneInto(original, position, parent, destination, staging, map);
+        }
+        finally
+        {
+            map.Clear();
+            pool.Push(map);
+        }
+    }
+
+    private static SceneObject CloneInto(SceneObject original, Vector3? position, SceneObject? parent, Scene destination,
+        Scene staging, Dictionary<object, object> map)
+    {
         var prev = SceneManager.BuildingOverride;
         SceneManager.BuildingOverride = staging;
         SceneObject root;
@@ -111,12 +128,18 @@ public static class Templates
         {
             SceneManager.BuildingOverride = prev;
         }
-        foreach (var pair in map.ToArray())
+        var copies = new List<Component>(map.Count);
+        foreach (var pair in map)
         {
-            if (pair.Key is Component src)
+            if (pair.Key is Component)
             {
-                RemapFields((Component)pair.Value, map);
+                copies.Add((Component)pair.Value);
             }
+        }
+        // Remapping can add deep copies to the map, so it runs over the list of copies, not the map itself.
+        foreach (var copy in copies)
+        {
+            RemapFields(copy, map);
         }
         foreach (var pair in map)
         {
@@ -188,35 +211,26 @@ public static class Templates
     }
 
     // The attribute lookup is cached with the field: it is far too slow to repeat on every clone.
-    private static (FieldInfo Field, bool NotCloned)[] FieldsOf(Type type)
+    private static (FieldInfo Field, bool NotCloned)[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static type =>
     {
-        lock (FieldCache)
+        var list = new List<(FieldInfo, bool)>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
-            if (FieldCache.TryGetValue(type, out var f))
+            foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                return f;
-            }
-            var list = new List<(FieldInfo, bool)>();
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (fi.IsLiteral || fi.IsInitOnly && fi.FieldType.IsValueType)
                 {
-                    if (fi.IsLiteral || fi.IsInitOnly && fi.FieldType.IsValueType)
-                    {
-                        continue;
-                    }
-                    bool notCloned = fi.GetCustomAttribute<NotClonedAttribute>() is not null;
-                    if (notCloned || NeedsRemap(fi.FieldType))
-                    {
-                        list.Add((fi, notCloned));
-                    }
+                    continue;
+                }
+                bool notCloned = fi.GetCustomAttribute<NotClonedAttribute>() is not null;
+                if (notCloned || NeedsRemap(fi.FieldType))
+                {
+                    list.Add((fi, notCloned));
                 }
             }
-            f = list.ToArray();
-            FieldCache[type] = f;
-            return f;
         }
-    }
+        return list.ToArray();
+    });
 
     private static bool NeedsRemap(Type t) => !t.IsValueType && t != typeof(string) && !t.IsPointer;
 

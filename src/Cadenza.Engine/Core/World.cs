@@ -265,24 +265,16 @@ internal static class World
             Array.Sort(batch, (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.WakeSequence.CompareTo(b.WakeSequence));
             foreach (var c in batch)
             {
-                if (!c.IsAlive)
+                if (!c.IsAlive || c.Started || !c.IsActiveAndEnabled)
                 {
-                    PendingStart.Remove(c);
-                    continue;
-                }
-                if (c.Started || !c.IsActiveAndEnabled)
-                {
-                    if (c.Started)
-                    {
-                        PendingStart.Remove(c);
-                    }
                     continue;
                 }
                 c.Started = true;
-                PendingStart.Remove(c);
                 progress = true;
                 Invoke(c, Hook.FirstFrame);
             }
+            // One sweep per pass: removing each started component on its own is quadratic in a piece's note count.
+            PendingStart.RemoveAll(c => !c.IsAlive || c.Started);
         }
     }
 

@@ -64,6 +64,10 @@ public partial class KeyboardControl
             nc.isCustomPiece = custom;
             nc.isInfImp = false;
             nc.currCharCode = f.Char;
+            if (GeneralManager.gManager is { inStory: true })
+            {
+                nc.ClearRehearsal();
+            }
         }
         loadedPieceFinder = newPieceFinder;
         currPieceCode = f.Piece;
@@ -225,6 +229,15 @@ public partial class KeyboardControl
         {
             ac.isSingleSync = piece.isSingleSync;
         }
+        BuildTracks(accompanist, piece, d);
+        LastBuildFailed = false;
+        return true;
+    }
+
+    /// <summary>The beat lane and both rolls of a piece, filled from its texts, linked to the accompanist.</summary>
+    public void BuildTracks(SceneObject accompanist, RpDataPieceSpecific piece, int d)
+    {
+        using var burst = AllocationBurst.Begin(ExpectedBuildBytes(piece, d));
         GenerateBeatMap();
         GenerateAuRoll();
         GeneratePianoRoll();
@@ -233,8 +246,16 @@ public partial class KeyboardControl
         NoteChecker.nChecker?.SetCheckRange(d, lpb);
         currPrControl?.LoadPrSequence();
         currAurControl?.LoadAurSequence();
-        LastBuildFailed = false;
-        return true;
+    }
+
+    // About what one line of a roll text makes (a note or event, its marker and their components), with room to spare.
+    private const long BytesPerSequenceLine = 12_000;
+
+    private static long ExpectedBuildBytes(RpDataPieceSpecific piece, int d)
+    {
+        long chars = (AURollControl.TextAt(piece.pr, d)?.Text.Length ?? 0) + (AURollControl.TextAt(piece.aur, d)?.Text.Length ?? 0);
+        // A line of a roll text is some twenty characters.
+        return chars / 20 * BytesPerSequenceLine;
     }
 
     /// <summary>

@@ -56,6 +56,8 @@ public static class KeySoundScene
         MakeKeys(kb);
         LoadMetronome(kb);
         kb.loadSamples = FillKeySamples;
+        // Decoded ahead, while the launch screen shows, so the keyboard's first slide-in finds them in the cache.
+        PreloadInTurn(Scenes.MainSceneValues.preloadedMusic.Concat(SamplePrefixes.SelectMany(SamplePaths)).ToList(), 0);
         kb.chordNoteMemberParticles = Templates.Get(ChordParticles);
         kb.arpTimeBase = ArpTimeBase;
         kb.arpTimeCoef = ArpTimeCoef;
@@ -64,11 +66,11 @@ public static class KeySoundScene
     /// <summary>Fills the keyboard's five key sets in place.</summary>
     private static void FillKeySamples(KeyboardControl kb)
     {
-        Fill(kb.pianoWhite, "Audio/Piano/PianoWhite_");
-        Fill(kb.pianoBlack, "Audio/Piano/PianoBlack_");
-        Fill(kb.percReg, "Audio/Perc/PercReg_");
-        Fill(kb.percSha, "Audio/Perc/PercSha_");
-        Fill(kb.percCho, "Audio/Perc/PercCho_");
+        Fill(kb.pianoWhite, SamplePrefixes[0]);
+        Fill(kb.pianoBlack, SamplePrefixes[1]);
+        Fill(kb.percReg, SamplePrefixes[2]);
+        Fill(kb.percSha, SamplePrefixes[3]);
+        Fill(kb.percCho, SamplePrefixes[4]);
     }
 
     private static void Fill(AudioClip?[] set, string prefix)
@@ -87,22 +89,30 @@ public static class KeySoundScene
 
     public static void LoadSamples(KeyboardControl kb)
     {
-        kb.pianoWhite = Samples("Audio/Piano/PianoWhite_");
-        kb.pianoBlack = Samples("Audio/Piano/PianoBlack_");
-        kb.percReg = Samples("Audio/Perc/PercReg_");
-        kb.percSha = Samples("Audio/Perc/PercSha_");
-        kb.percCho = Samples("Audio/Perc/PercCho_");
+        kb.pianoWhite = Samples(SamplePrefixes[0]);
+        kb.pianoBlack = Samples(SamplePrefixes[1]);
+        kb.percReg = Samples(SamplePrefixes[2]);
+        kb.percSha = Samples(SamplePrefixes[3]);
+        kb.percCho = Samples(SamplePrefixes[4]);
         LoadMetronome(kb);
     }
 
-    private static AudioClip?[] Samples(string prefix)
+    private static readonly string[] SamplePrefixes =
+        { "Audio/Piano/PianoWhite_", "Audio/Piano/PianoBlack_", "Audio/Perc/PercReg_", "Audio/Perc/PercSha_", "Audio/Perc/PercCho_" };
+
+    private static IEnumerable<string> SamplePaths(string prefix) =>
+        Enumerable.Range(0, KeyboardControl.KeyCount).Select(k => $"{prefix}{k:00}");
+
+    private static AudioClip?[] Samples(string prefix) => SamplePaths(prefix).Select(Content.Load<AudioClip>).ToArray();
+
+    /// <summary>Loads clips one after another, each once the last is in, so no single frame decodes them all.</summary>
+    private static void PreloadInTurn(IReadOnlyList<string> paths, int next)
     {
-        var clips = new AudioClip?[KeyboardControl.KeyCount];
-        for (int k = 0; k < clips.Length; k++)
+        if (next >= paths.Count)
         {
-            clips[k] = Content.Load<AudioClip>($"{prefix}{k:00}");
+            return;
         }
-        return clips;
+        Content.LoadAsync<AudioClip>(paths[next]).Completed += _ => PreloadInTurn(paths, next + 1);
     }
 
     private static SceneObject BuildChordParticles()

@@ -22,6 +22,8 @@ public static class MainSceneValues
     public const float volumeSliderMax = 1f;
 
     public const string bgmFlowchart = "Flowcharts/BgmTitle";
+    /// <summary>Music decoded while the launch screen shows, so the title does not wait for it.</summary>
+    public static readonly string[] preloadedMusic = { "Audio/Music/Title" };
     public const string langFlowchart = "Flowcharts/Language";
 
     public const float cameraSize = 5.4f;

@@ -59,6 +59,7 @@ public static class StoryScreen
         }
         var sm = obj.AddComponent<StoryManager>();
         sm.centralBuildingFc = central;
+        sm.bossIgdFc = BossScene.BossDialogue(obj);
         // The manager woke before these were set; the censor's text is given again.
         central.SetStringVariable("censorReplace", InputFieldCensor.replacementText);
         sm.mainStoryFc = pages;

@@ -47,28 +47,38 @@ public sealed class StoryContentTests : IDisposable
         Assert.Empty(fc.Asset!.Problems);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void The_later_movements_load_cleanly_and_open_what_follows(int movement)
+    [Fact]
+    public void The_night_practice_loads_cleanly_and_opens_what_follows()
     {
-        var fc = _kit.Sm.MainStoryFlowchart(0, movement)!;
+        var fc = _kit.Sm.MainStoryFlowchart(0, 1)!;
         Assert.Empty(fc.Asset!.Problems);
-        _kit.Sm.CallStoryFc(true, 0, movement);
+        _kit.Sm.CallStoryFc(true, 0, 1);
         _kit.Host.Step();
         Advance(4);
         _kit.Host.Step();
 
-        Assert.Equal(3, _kit.Save(0).movementStatus[movement]);
-        if (movement == 1)
-        {
-            Assert.Equal(1, _kit.Save(0).movementStatus[2]);
-            Assert.Equal(1, _kit.Dm.giftAmount[1]);
-        }
-        else
-        {
-            Assert.Equal(3, _kit.Dm.memoryShard);
-            Assert.True(_kit.Save(1).isUnlockedSym);
-        }
+        Assert.Equal(3, _kit.Save(0).movementStatus[1]);
+        Assert.Equal(1, _kit.Save(0).movementStatus[2]);
+        Assert.Equal(1, _kit.Dm.giftAmount[1]);
+    }
+
+    [Fact]
+    public void The_masked_guest_challenges_and_the_boss_being_beaten_opens_what_follows()
+    {
+        var fc = _kit.Sm.MainStoryFlowchart(0, 2)!;
+        Assert.Empty(fc.Asset!.Problems);
+        Assert.Empty(_kit.Sm.bossIgdFc!.Asset!.Problems);
+        _kit.Sm.CallStoryFc(true, 0, 2);
+        _kit.Host.Step();
+        Advance(4);
+        _kit.Host.Step();
+        // The talk ends in the fight: the movement stays open until the boss is beaten.
+        Assert.NotEqual(3, _kit.Save(0).movementStatus[2]);
+
+        _kit.Sm.bossIgdFc.ExecuteBlock("Done");
+        _kit.Host.Step();
+        Assert.Equal(3, _kit.Save(0).movementStatus[2]);
+        Assert.Equal(3, _kit.Dm.memoryShard);
+        Assert.True(_kit.Save(1).isUnlockedSym);
     }
 }
