@@ -27,9 +27,10 @@ public sealed record AudioDecodeBudget(TimeSpan Time, long MaxFrames)
 /// <summary>The game's only Ogg Vorbis and MP3 decoders, so every screen hears the same frame counts.</summary>
 internal static class CompressedDecoders
 {
-    public static DecodedAudio ReadOgg(byte[] data, AudioDecodeBudget budget)
+    /// <param name="checkStructure">False only in tests of the budget, which must stop a decoder that loops anyway.</param>
+    public static DecodedAudio ReadOgg(byte[] data, AudioDecodeBudget budget, bool checkStructure = true)
     {
-        var layout = AudioStructure.Ogg(data);
+        var layout = checkStructure ? AudioStructure.Ogg(data) : new AudioLayout(data.Length, false);
         var clock = Stopwatch.StartNew();
         using var stream = new BudgetStream(data, layout.WholeLength, budget, clock);
         using var reader = new VorbisReader(stream, closeOnDispose: false);

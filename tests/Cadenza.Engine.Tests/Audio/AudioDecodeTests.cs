@@ -116,6 +116,39 @@ public sealed class AudioDecodeTests
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 160L << 20);
     }
 
+    [Theory]
+    [InlineData("ogg-hang-min.ogg")]
+    [InlineData("ogg-hang-2.ogg")]
+    [InlineData("ogg-hang-3.ogg")]
+    public void A_decoder_that_loops_is_stopped_by_the_time_budget_even_past_the_structure_check(string file)
+    {
+        var data = Fixture(file);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var budget = new AudioDecodeBudget(TimeSpan.FromMilliseconds(300), 1_000_000);
+
+        var e = Record.Exception(() => CompressedDecoders.ReadOgg(data, budget, checkStructure: false));
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 3);
+        Assert.NotNull(e);
+    }
+
+    [Fact]
+    public void An_ogg_damaged_after_its_headers_keeps_the_sound_before_the_damage_and_a_tag_after_the_end_is_ignored()
+    {
+        var whole = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "assets", "Audio", "Acpm", "Acpm_0100_0.ogg"));
+        int full = AudioClip.Decode(whole, "ogg", "whole")!.Samples;
+        var damaged = (byte[])whole.Clone();
+        damaged[damaged.Length * 3 / 5] ^= 0x20;
+        byte[] tagged = [.. whole, .. "TAG"u8, .. new byte[125]];
+
+        var cut = AudioClip.Decode(damaged, "ogg", "damaged");
+        var withTag = AudioClip.Decode(tagged, "ogg", "tagged");
+
+        Assert.InRange(cut!.Samples, full / 3, full - 1);
+        Assert.Equal(full, withTag!.Samples);
+        Assert.Equal($"Audio clip \"damaged\" is cut short: kept the {cut.Samples} whole frames present", Assert.Single(Log.Texts));
+    }
+
     [Fact]
     public void A_decode_past_its_time_or_size_budget_fails_with_one_line()
     {
