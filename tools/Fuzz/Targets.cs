@@ -24,6 +24,12 @@ internal abstract class Target(string name, string extension, bool isText)
 
     public virtual void Open() { }
 
+    /// <summary>
+    /// Mends the checksums a damaged copy broke, so that half the cases get past them to the reader behind
+    /// (a file damaged before its checksum was made looks just like that).
+    /// </summary>
+    public virtual byte[] Reseal(byte[] input) => input;
+
     public abstract void Read(byte[] input);
 
     public virtual void Close() { }
@@ -225,6 +231,16 @@ internal sealed class Saves() : Target("save", ".sav", false)
         return File.ReadAllBytes(dm.SavePath!);
     }
 
+    public override byte[] Reseal(byte[] input)
+    {
+        if (input.Length <= SaveIntegrity.TrailerLength || SaveIntegrity.Check(input, out _) != SaveIntegrity.Outcome.Mismatch)
+        {
+            return input;
+        }
+        var payload = input[..^SaveIntegrity.TrailerLength];
+        return [.. payload, .. SaveIntegrity.Trailer(payload)];
+    }
+
     public override void Read(byte[] input)
     {
         using var host = new HeadlessHost { ExpectExceptions = true };
@@ -248,6 +264,8 @@ internal sealed class Audio(string format) : Target(format, "." + format, false)
         seeds.AddRange(Files("content/assets/Audio", "*" + Extension).Take(8));
         return seeds;
     }
+
+    public override byte[] Reseal(byte[] input) => Name == "ogg" ? OggPages.Reseal(input) : input;
 
     public override void Read(byte[] input) =>
         AudioClip.DecodeBounded(input, Name, "fuzz", new AudioDecodeBudget(DecodeTime, AudioDecodeBudget.Default.MaxFrames));

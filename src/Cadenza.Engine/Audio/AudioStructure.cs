@@ -215,7 +215,7 @@ internal static class AudioStructure
             : (layer == 1 && !mpeg1 ? 72 : 144) * bitrate / rate + padding;
     }
 
-    private static uint Crc(ReadOnlySpan<byte> page)
+    internal static uint Crc(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (int i = 0; i < page.Length; i++)
