@@ -25,22 +25,55 @@ internal static class AudioStructure
         int pages = 0;
         uint serial = 0;
         uint expectedSeq = 0;
-        while (pos < data.Length)
+        var headers = new HeaderPackets();
+        bool ended = false;
+        while (pos < data.Length && !ended)
         {
             string? fault = Page(data, pos, pages, ref serial, expectedSeq, out int size, out bool last);
             if (fault is not null)
             {
-                return pages < 2 ? throw new AudioFormatException(fault) : new AudioLayout(pos, true);
+                return headers.Done ? new AudioLayout(pos, true) : throw new AudioFormatException(fault);
             }
+            headers.Add(data.Slice(pos, size));
             expectedSeq++;
             pos += size;
             pages++;
-            if (last)
+            ended = last;
+        }
+        if (!headers.Done)
+        {
+            throw new AudioFormatException("the Ogg stream is cut off inside its headers");
+        }
+        return new AudioLayout(pos, !ended);
+    }
+
+    /// <summary>Gathers the three Vorbis header packets from the first pages and checks the setup header once whole.</summary>
+    private sealed class HeaderPackets
+    {
+        private readonly List<byte> _packet = new();
+        private int _count;
+
+        public bool Done => _count >= 3;
+
+        public void Add(ReadOnlySpan<byte> page)
+        {
+            int segments = page[26];
+            int at = 27 + segments;
+            for (int i = 0; i < segments && !Done; i++)
             {
-                return new AudioLayout(pos, false);
+                int lace = page[27 + i];
+                _packet.AddRange(page.Slice(at, lace));
+                at += lace;
+                if (lace < 255)
+                {
+                    if (++_count == 3)
+                    {
+                        VorbisSetup.Check(_packet.ToArray());
+                    }
+                    _packet.Clear();
+                }
             }
         }
-        return pages < 2 ? throw new AudioFormatException("the Ogg stream is cut off inside its headers") : new AudioLayout(pos, true);
     }
 
     /// <summary>Checks the page at pos; null when it is sound, else what is wrong.</summary>

@@ -149,6 +149,20 @@ public sealed class AudioDecodeTests
         Assert.Equal($"Audio clip \"damaged\" is cut short: kept the {cut.Samples} whole frames present", Assert.Single(Log.Texts));
     }
 
+    // Found by the fuzzing tool: 5 KB whose setup header claims a codebook of millions of entries; the decoder
+    // allocated 104 MiB of tables before failing.
+    [Fact]
+    public void A_codebook_claiming_millions_of_entries_is_refused_before_the_decoder_sees_it()
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.Null(AudioClip.Decode(Fixture("ogg-codebook-bomb.ogg"), "ogg", "bomb"));
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 48L << 20);
+        Assert.Equal($"Audio clip \"bomb\" failed to load: the Vorbis codebooks claim more than {VorbisSetup.MaxTableEntries} entries",
+            Assert.Single(Log.Texts));
+    }
+
     [Fact]
     public void A_decode_past_its_time_or_size_budget_fails_with_one_line()
     {
