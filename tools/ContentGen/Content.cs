@@ -27,9 +27,9 @@ public static class Content
     public static readonly SymphonyDef[] Symphonies =
     [
         new(0, new("First Semester", "第一学期"),
-            [new("Audition", "试音"), new("Night Practice", "夜间练习"), new("Masked Guest", "蒙面来客")], true, 0),
+            [new("Arrival", "初到"), new("Audition", "试音会"), new("Night Practice", "夜间练习"), new("Masked Guest", "假面来客")], true, 0),
         new(1, new("Winter Recital", "冬季独奏会"),
-            [new("First Snow", "初雪"), new("Dress Rehearsal", "彩排"), new("Curtain Call", "谢幕")], true, 3),
+            [new("First Snow", "初雪"), new("Dress Rehearsal", "彩排"), new("Curtain Call", "谢幕")], true, 5),
     ];
 
     public static readonly ItemTypeDef[] ItemTypes =

@@ -6,6 +6,26 @@ using Cadenza.Game.Scenes;
 
 namespace Cadenza.Game;
 
+/// <summary>An archive audio block: its button plays and stops the clip its own source holds.</summary>
+public sealed class ArchiveAudioModule : Component
+{
+    public void TogglePlay()
+    {
+        if (GetComponent<AudioSource>() is not { } source)
+        {
+            return;
+        }
+        if (source.IsPlaying)
+        {
+            source.Stop();
+        }
+        else
+        {
+            source.Play();
+        }
+    }
+}
+
 /// <summary>The archive panel's UI: welcome line, category column, content column, and the module templates.</summary>
 public static class ArchiveScreen
 {
@@ -19,16 +39,16 @@ public static class ArchiveScreen
         ShellUi.Fill(panel, MainSceneValues.Night, raycast: true);
         var fade = panel.AddComponent<UiGroup>();
         fade.Alpha = 1f;
+        // The panel fades in (to B) when opened and out (to A) when closed, and is put away once out.
+        var panelGt = panel.AddComponent<GeneralTransition>();
+        panelGt.thisCanvasGroup = fade;
+        panelGt.alphaA = 0f;
+        panelGt.alphaB = 1f;
+        panelGt.durationFadeToA = panelGt.durationFadeToB = PanelFadeDuration;
+        panelGt.disableOnceFadeToA = true;
         var viewer = panel.AddComponent<ArchiveViewer>();
 
-        // Welcome line across the top.
-        var welcome = ShellUi.Box("Welcome Message", panel, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 70f),
-            new Color(1f, 1f, 1f, 0.08f), ShapeKind.RoundedRect).SceneObject;
-        ShellUi.Label("Greeting", welcome, "{Archive_Welcome}", 26f, MainSceneValues.Ivory, new Vector2(0.5f, 0.5f),
-            new Vector2(-120f, 0f), new Vector2(420f, 60f), Alignment.MiddleRight);
-        viewer.welcomeMessageUserText = ShellUi.Label("User Name", welcome, "", 26f, MainSceneValues.Gold, new Vector2(0.5f, 0.5f),
-            new Vector2(220f, 0f), new Vector2(260f, 60f), Alignment.MiddleLeft);
-        viewer.welcomeMessageStayTime = 3f;
+        BuildWelcome(panel, viewer);
 
         // Categories on the left, content on the right, both stacking their children.
         var categories = ShellUi.Rect("Category Container", panel, new Vector2(0f, 1f), new Vector2(60f, -130f), new Vector2(420f, 820f),
@@ -52,11 +72,53 @@ public static class ArchiveScreen
         return viewer;
     }
 
+    public const float PanelFadeDuration = 0.4f;
+
+    /// <summary>
+    /// The welcome box opens from a thin line (A) to its full height (B) while two gold bands slide in from the
+    /// screen edges, and closes again after its stay.
+    /// </summary>
+    private static void BuildWelcome(SceneObject panel, ArchiveViewer viewer)
+    {
+        var welcome = ShellUi.Box("Welcome Message", panel, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 70f),
+            new Color(1f, 1f, 1f, 0.08f), ShapeKind.RoundedRect).SceneObject;
+        ShellUi.Label("Greeting", welcome, "{Archive_Welcome}", 26f, MainSceneValues.Ivory, new Vector2(0.5f, 0.5f),
+            new Vector2(-120f, 0f), new Vector2(420f, 60f), Alignment.MiddleRight);
+        viewer.welcomeMessageUserText = ShellUi.Label("User Name", welcome, "", 26f, MainSceneValues.Gold, new Vector2(0.5f, 0.5f),
+            new Vector2(220f, 0f), new Vector2(260f, 60f), Alignment.MiddleLeft);
+        viewer.welcomeMessageStayTime = 3f;
+        var gt = welcome.AddComponent<GeneralTransition>();
+        gt.isLocalScale = true;
+        gt.scaleA = new Vector3(1f, 0.05f, 1f);
+        gt.scaleB = Vector3.One;
+        gt.durationResizeToA = gt.durationResizeToB = 0.4f;
+        welcome.Transform.LocalScale = gt.scaleA;
+        viewer.welcomeMessageGt = gt;
+        viewer.welcomeUpperTextureGt = Band("Welcome Upper", panel, -28f, -1f);
+        viewer.welcomeLowerTextureGt = Band("Welcome Lower", panel, -92f, 1f);
+    }
+
+    /// <summary>A thin gold band at height y below the top, resting off screen on one side (A) and in view (B).</summary>
+    private static GeneralTransition Band(string name, SceneObject panel, float y, float side)
+    {
+        var band = ShellUi.Box(name, panel, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(900f, 3f),
+            MainSceneValues.Gold with { A = 0.7f }).SceneObject;
+        var gt = band.AddComponent<GeneralTransition>();
+        gt.isLocalPos = true;
+        var home = band.Transform.LocalPosition;
+        gt.posB = home;
+        gt.posA = home + new Vector3(side * UiScreen.Width, 0f, 0f);
+        gt.durationMoveToA = gt.durationMoveToB = 0.6f;
+        band.Transform.LocalPosition = gt.posA;
+        return gt;
+    }
+
+    /// <summary>A column of children at their own widths, top left first.</summary>
     private static void Stack(SceneObject o, float spacing)
     {
         var v = o.AddComponent<VerticalLayout>();
         v.Spacing = spacing;
-        v.ControlChildWidth = true;
+        v.ControlChildWidth = false;
         v.ControlChildHeight = false;
         v.ChildAlignment = Alignment.UpperLeft;
     }
@@ -108,26 +170,22 @@ public static class ArchiveScreen
     private static SceneObject PictureModule(SceneObject templates)
     {
         var o = ShellUi.Rect("Picture Module", templates, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1320f, 320f), new Vector2(0f, 1f));
-        ShellUi.Box("Picture", o, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(320f, 320f), Color.White);
+        ShellUi.Box("Picture", o, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(320f, 320f), Color.White)
+            .GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         return o;
     }
 
     private static SceneObject AudioModule(SceneObject templates)
     {
         var o = ShellUi.Rect("Audio Module", templates, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1320f, 60f), new Vector2(0f, 1f));
-        var source = o.AddComponent<AudioSource>();
-        ShellUi.Button("Play", o, new Vector2(40f, 0f), new Vector2(64f, 48f), ">", 24f, MainSceneValues.Gold, MainSceneValues.Night,
-            () =>
-            {
-                if (source.IsPlaying)
-                {
-                    source.Stop();
-                }
-                else
-                {
-                    source.Play();
-                }
-            }, new Vector2(0f, 0.5f));
+        o.AddComponent<AudioSource>();
+        var player = o.AddComponent<ArchiveAudioModule>();
+        // Bound to the module's own component, so each copy plays its own clip.
+        var play = ShellUi.Button("Play", o, new Vector2(40f, 0f), new Vector2(64f, 48f), ">", 24f, MainSceneValues.Gold,
+            MainSceneValues.Night, player.TogglePlay, new Vector2(0f, 0.5f));
+        play.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        ShellUi.Label("Caption", o, "{Archive_Listen}", 22f, MainSceneValues.Ivory, new Vector2(0f, 0.5f), new Vector2(260f, 0f),
+            new Vector2(300f, 48f), Alignment.MiddleLeft);
         return o;
     }
 
@@ -163,6 +221,7 @@ public static class ArchiveScreen
         var root = ShellUi.Stretch("Archive Canvas", canvas.SceneObject);
         var viewer = Build(root);
         root.AddComponent<TranslateOnStart>();
+        viewer.SceneObject.GetComponent<GeneralTransition>()?.StartFadingToB();
         viewer.InitializeWelcomeMessage();
         viewer.ClearContent();
         viewer.LoadCategoryBtn();

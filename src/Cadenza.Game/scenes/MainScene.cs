@@ -62,8 +62,12 @@ public static partial class MainScene
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
-            StoryScreen.Build(storyCanvas, StoryScreen.CreateManager(dm));
-            BuildArchive(storyCanvas);
+            var sm = StoryScreen.CreateManager(dm);
+            StoryScreen.Build(storyCanvas, sm);
+            ItemScreens.Build(storyCanvas, sm, dm);
+            StoryNoteFxTemplates.Build(sm, storyCanvas);
+            BuildArchive(storyCanvas, sm);
+            ConcertHallScreen.Build(sm, gm);
         }
         yield return null;
 
@@ -342,26 +346,17 @@ public static partial class MainScene
     }
 
     /// <summary>The archive opens over the story map from its button and closes with its own back button.</summary>
-    private static void BuildArchive(SceneObject storyCanvas)
+    private static void BuildArchive(SceneObject storyCanvas, StoryManager sm)
     {
         var viewer = ArchiveScreen.Build(storyCanvas);
         var archive = viewer.SceneObject;
+        sm.archiveViewer = viewer;
         ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
-            () =>
-            {
-                viewer.ClearCategoryBtn();
-                archive.SetActive(false);
-            }, anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+            () => StoryManager.sManager?.HideArchivePanel(), anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        archive.GetComponent<UiGroup>()!.Alpha = 0f;
         archive.SetActive(false);
         var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,
-            Panel, Ivory, () =>
-            {
-                archive.SetActive(true);
-                archive.MoveToEnd();
-                viewer.InitializeWelcomeMessage();
-                viewer.ClearContent();
-                viewer.LoadCategoryBtn();
-            }, anchor: new Vector2(1f, 1f));
+            Panel, Ivory, () => StoryManager.sManager?.ShowArchivePanel(), anchor: new Vector2(1f, 1f));
         open.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
     }
 }

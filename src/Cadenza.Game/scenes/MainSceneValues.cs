@@ -62,4 +62,20 @@ public static class MainSceneValues
     public static readonly Color Ivory = Palette.Ivory;
     public static readonly Color Velvet = Palette.Velvet;
     public static readonly Color Teal = Palette.Teal;
+
+    // ---- story: dialogue portrait, gift shop, drifting notes ----
+
+    /// <summary>Local x (reference pixels from the centre) of the story's dialogue portrait in view and out of view.</summary>
+    public const float DialoguePortraitOnX = -700f;
+    public const float DialoguePortraitOffX = -1300f;
+
+    /// <summary>Offers in the gift shop each run.</summary>
+    public const int ItemsForSell = 6;
+
+    /// <summary>Spin range of the story notes, degrees per second; a note's travel time is its distance over the spin, so the minimum stays above 0.</summary>
+    public const float StoryNoteSpinMin = 180f;
+    public const float StoryNoteSpinMax = 360f;
+
+    /// <summary>Story notes lean up to this many degrees up or down as they roll across.</summary>
+    public const float StoryNoteAngleRange = 12f;
 }

@@ -20,7 +20,7 @@ public static class StoryScreen
     public const string CentralBuildingFlowchart = "Flowcharts/Story/CentralBuilding";
 
     /// <summary>Authored movements of each symphony page, by page.</summary>
-    public static readonly int[] AuthoredMovements = { 3 };
+    public static readonly int[] AuthoredMovements = { 4, 1 };
 
     public static string MovementFlowchart(int sym, int mmt) => $"Flowcharts/Story/Sym{sym}_Mmt{mmt}";
 
@@ -68,6 +68,12 @@ public static class StoryScreen
         if ((dataManager ?? DataManager.dManager) is { } dm && dm.storyDataSyms.Length == 0)
         {
             dm.storyDataSyms = LoadNumbered<StoryDataSym>("Data/Story/StoryDataSym_");
+        }
+        if ((dataManager ?? DataManager.dManager) is { } d && d.storyDataChars.Length == 0)
+        {
+            // By character code, with gaps for codes that have no character.
+            d.storyDataChars = Enumerable.Range(0, d.storySaveDataChars.Length)
+                .Select(c => Content.TryLoad<StoryDataChar>("Data/Story/StoryDataChar_" + NumberText.Int(c))).ToArray();
         }
         return sm;
     }
@@ -133,6 +139,7 @@ public static class StoryScreen
     {
         var host = ShellUi.Stretch("Dialogue", parent);
         var panel = host.AddComponent<DialoguePanel>();
+        panel.portrait = BuildDialoguePortrait(host);
         var box = ShellUi.Rect("Dialogue Box", host, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1600f, 260f), new Vector2(0.5f, 0f));
         ShellUi.Fill(box, Night with { A = 0.94f }, ShapeKind.RoundedRect, 0.12f, raycast: true);
         box.AddComponent<Outline>().Color = Gold with { A = 0.6f };
@@ -151,6 +158,22 @@ public static class StoryScreen
         column.ChildAlignment = Alignment.MiddleCenter;
         panel.optionContainer = options;
         panel.optionTemplate = Templates.Get(DialogueOptionPath);
+    }
+
+    private static readonly Vector2 PortraitSize = new(460f, 620f);
+
+    /// <summary>Left of the dialogue box and behind it, sliding in from the left edge.</summary>
+    private static DialoguePortrait BuildDialoguePortrait(SceneObject host)
+    {
+        var obj = ShellUi.Rect("Dialogue Portrait", host, ShellUi.Center, new Vector2(DialoguePortraitOffX, -90f), PortraitSize);
+        var sil = ShellUi.Fill(obj, Color.White with { A = 0f });
+        var full = ShellUi.Fill(ShellUi.Stretch(PortraitControl.FullColorChildName, obj), Color.White with { A = 0f });
+        var p = obj.AddComponent<DialoguePortrait>();
+        p.silhouette = sil;
+        p.fullColor = full;
+        p.onScreenPosX = DialoguePortraitOnX;
+        p.offScreenPosX = DialoguePortraitOffX;
+        return p;
     }
 
     // ---- templates ----

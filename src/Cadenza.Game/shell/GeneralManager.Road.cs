@@ -80,7 +80,7 @@ public partial class GeneralManager
 
     private void BuildPerformance()
     {
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
         ShellSeams.ClearEditor?.Invoke();
         Kb?.ClearNoteSequences();
@@ -305,6 +305,8 @@ public partial class GeneralManager
         ReportDone();
         ReportFadeOut();
         CurtainStartOpening();
+        // A story performance goes on in its flowchart once the player has seen the report.
+        Nc?.SendFinishMessage();
     }
 
     /// <summary>The status after a performance: the menu it was started from, or story mode with the cover sliding out; the keyboard slides out.</summary>

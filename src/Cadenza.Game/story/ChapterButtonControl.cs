@@ -95,14 +95,8 @@ public sealed class ChapterButtonControl : Component
     {
         statusCode = newStatusCode;
         attentionIcon ??= SceneObject.Find(AttentionIconChild);
-        if (newStatusCode == 1)
-        {
-            attentionIcon?.SetActive(true);
-        }
-        else if (newStatusCode == 2)
-        {
-            attentionIcon?.SetActive(false);
-        }
+        // The status table: the attention icon marks a movement not yet played (1 new, 2 seen), not one played through.
+        attentionIcon?.SetActive(newStatusCode is 1 or 2);
     }
 
     public void PlayUnlockAnim() => StartRoutine(Reveal());

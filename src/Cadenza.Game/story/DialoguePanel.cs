@@ -17,11 +17,20 @@ public sealed class DialoguePanel : Component, IDialoguePanel
     public SceneObject? optionContainer;
     public SceneObject? optionTemplate;
 
+    /// <summary>The speaking character's portrait; it stays between lines and slides away once the lines stop.</summary>
+    public DialoguePortrait? portrait;
+
+    /// <summary>Seconds without a line or menu after which the portrait leaves.</summary>
+    public const float PortraitLeaveDelay = 0.1f;
+
     [NotCloned] private Action? _lineDone;
     [NotCloned] private Action<int>? _chosen;
     [NotCloned] private InputActionSet? _actions;
-    [NotCloned] private readonly List<SceneObject> _options = new();
+    [NotCloned] private List<SceneObject>? _optionList;
     private float _menuEndTime;
+    private float _idleSince = -1f;
+
+    private List<SceneObject> _options => _optionList ??= new();
 
     public bool IsShowingLine => _lineDone is not null;
 
@@ -38,7 +47,7 @@ public sealed class DialoguePanel : Component, IDialoguePanel
 
     protected override void OnDestroyed() => DialoguePanels.Remove(this);
 
-    public void Say(string speaker, string portrait, string text, Action done)
+    public void Say(string speaker, string portraitName, string text, Action done)
     {
         ClearMenu();
         _lineDone = done;
@@ -50,12 +59,20 @@ public sealed class DialoguePanel : Component, IDialoguePanel
         {
             lineText.Value = text;
         }
+        _idleSince = -1f;
+        portrait?.Show(portraitName, speaker);
         box?.SetActive(true);
     }
 
     public void ShowMenu(IReadOnlyList<string> options, float timeLimit, Action<int> chosen)
     {
         ClearMenu();
+        _idleSince = -1f;
+        // The line before a menu (a question, say) stays up while the options are shown.
+        if (lineText is { Value.Length: > 0 })
+        {
+            box?.SetActive(true);
+        }
         _chosen = chosen;
         _menuEndTime = timeLimit > 0f ? GameClock.Time + timeLimit : float.PositiveInfinity;
         for (int i = 0; i < options.Count; i++)
@@ -85,7 +102,17 @@ public sealed class DialoguePanel : Component, IDialoguePanel
         }
         _lineDone = null;
         box?.SetActive(false);
+        _idleSince = GameClock.Time;
         done();
+    }
+
+    /// <summary>Takes the box away; a line left waiting is dropped (its block was stopped).</summary>
+    public void Hide()
+    {
+        _lineDone = null;
+        ClearMenu();
+        box?.SetActive(false);
+        _idleSince = GameClock.Time;
     }
 
     public void Choose(int index)
@@ -95,6 +122,8 @@ public sealed class DialoguePanel : Component, IDialoguePanel
             return;
         }
         ClearMenu();
+        box?.SetActive(false);
+        _idleSince = GameClock.Time;
         chosen(index);
     }
 
@@ -117,6 +146,11 @@ public sealed class DialoguePanel : Component, IDialoguePanel
         if (_chosen is not null && GameClock.Time >= _menuEndTime)
         {
             Choose(-1);
+        }
+        if (_idleSince >= 0f && _lineDone is null && _chosen is null && GameClock.Time - _idleSince > PortraitLeaveDelay)
+        {
+            _idleSince = -1f;
+            portrait?.Leave();
         }
     }
 }

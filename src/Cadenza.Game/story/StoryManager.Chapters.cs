@@ -354,7 +354,10 @@ public partial class StoryManager
         return symCharNum >= 0 && symCharNum < dm.storySaveDataChars.Length ? dm.storySaveDataChars[symCharNum]?.sideMovementStatus : null;
     }
 
-    /// <summary>Raises a movement status (never lowers it); a non-zero main-story status opens its page. Nothing is saved.</summary>
+    /// <summary>
+    /// Raises a movement status (never lowers it); a non-zero main-story status opens its page. A change is saved at
+    /// once, so a quit after a movement's rewards cannot lose the movement and let it pay them again.
+    /// </summary>
     public void SetMovementStatus(bool isMain, int symCharNum, int movementNum, int statusCode)
     {
         var a = StatusArray(isMain, symCharNum);
@@ -363,10 +366,20 @@ public partial class StoryManager
             Log.Warning($"No movement {movementNum} of {(isMain ? "symphony" : "character")} {symCharNum}; status {statusCode} not set");
             return;
         }
+        bool changed = statusCode > a[movementNum];
         a[movementNum] = Math.Max(a[movementNum], statusCode);
-        if (isMain && statusCode != 0)
+        if (isMain && statusCode != 0 && Dm!.storySaveDataSyms[symCharNum] is { isUnlockedSym: false } sym)
         {
-            Dm!.storySaveDataSyms[symCharNum]!.isUnlockedSym = true;
+            sym.isUnlockedSym = true;
+            changed = true;
+        }
+        if (changed)
+        {
+            Dm?.Save();
         }
     }
+
+    /// <summary>The stored status of a movement, 0 when there is none.</summary>
+    public int MovementStatus(bool isMain, int symCharNum, int movementNum) =>
+        StatusArray(isMain, symCharNum) is { } a && movementNum >= 0 && movementNum < a.Length ? a[movementNum] : 0;
 }

@@ -116,7 +116,7 @@ public partial class StoryManager
             }
             EnqueueDialog(obj);
         }
-        RefreshInventoryAmounts();
+        UpdateInventoryAmountText();
         dm.Save();
     }
 

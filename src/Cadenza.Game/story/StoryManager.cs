@@ -54,6 +54,8 @@ public partial class StoryManager : Component
             SceneObject.Destroy(SceneObject);
         }
         centralBuildingFc?.SetStringVariable("censorReplace", InputFieldCensor.replacementText);
+        // Made at once, so a story script run before this manager's first frame finds them.
+        CreateLootSlots();
     }
 
     /// <summary>Lets the shell and the player data reach the story without knowing this class.</summary>
@@ -71,6 +73,15 @@ public partial class StoryManager : Component
         if (DataManager.dManager is { } dm)
         {
             dm.links.setPlayerName = name => sManager?.SetPlayerName(name);
+            // The affection panel sets and clears the gifting character; it lives here.
+            dm.links.readGiftingCharCode = () => sManager?.currCharCodeForGifting ?? 0;
+            dm.links.writeGiftingCharCode = code =>
+            {
+                if (sManager is { } sm)
+                {
+                    sm.currCharCodeForGifting = code;
+                }
+            };
         }
     }
 
@@ -78,8 +89,15 @@ public partial class StoryManager : Component
     {
         // The player data may have joined after this woke.
         LinkPlayerData();
-        BuildItemsOnFirstFrame();
-        CreateLootSlots();
+        RefreshGiftThresholds();
+        InitializeItemList();
+        UpdateItemTextAndFrame();
+        InitializeGiftShopList();
+        UpdateItemTextAndFrameInShop();
+        if (lootAreaCode.Length != lootMaxCount)
+        {
+            CreateLootSlots();
+        }
     }
 
     protected override void OnFrame()
@@ -97,21 +115,36 @@ public partial class StoryManager : Component
         }
     }
 
-    // What the other story files add to the manager's start and frame, in this order; each is optional.
-
-    /// <summary>Inventory, item detail panel, gift shop and shop detail panel.</summary>
-    partial void BuildItemsOnFirstFrame();
-
-    /// <summary>The loot area and room slots.</summary>
-    partial void CreateLootSlots();
-
     partial void FadeEventPicture();
 
-    /// <summary>Items panel, gift-shop panel and purchase panel fades.</summary>
-    partial void FadeItemPanels();
+    /// <summary>Each character's gift threshold from its level, for a save that holds none yet.</summary>
+    private static void RefreshGiftThresholds()
+    {
+        if (DataManager.dManager is not { } dm)
+        {
+            return;
+        }
+        for (int c = 0; c < dm.storyDataChars.Length; c++)
+        {
+            if (dm.storyDataChars[c] is not null)
+            {
+                dm.SetGiftThresholdByLevel(c);
+            }
+        }
+    }
 
-    /// <summary>Owned amounts on the gift inventory buttons.</summary>
-    partial void RefreshInventoryAmounts();
+    // ---- loot slots ----
+
+    public int lootMaxCount;
+    public int[] lootAreaCode = Array.Empty<int>();
+    public int[] lootRoomCode = Array.Empty<int>();
+
+    /// <summary>The loot area and room slots, zero-filled.</summary>
+    private void CreateLootSlots()
+    {
+        lootAreaCode = new int[Math.Max(0, lootMaxCount)];
+        lootRoomCode = new int[Math.Max(0, lootMaxCount)];
+    }
 
     // ---- running the story ----
 
@@ -123,13 +156,22 @@ public partial class StoryManager : Component
     private static Flowchart? Entry(FcArray2D?[] table, int i, int j) =>
         i >= 0 && i < table.Length && table[i] is { } row && j >= 0 && j < row.fc.Length ? row.fc[j] : null;
 
+    /// <summary>The integer variable of a movement's flowchart that holds the movement's stored status.</summary>
+    public const string MovementStatusVariable = "mmtStatus";
+
     /// <summary>Runs block "Start" of a movement's flowchart; an index outside the arrays or an empty entry runs nothing.</summary>
     public void CallStoryFc(bool isMain, int symCharNum, int mmtNum)
     {
         var fc = isMain ? MainStoryFlowchart(symCharNum, mmtNum) : SideStoryFlowchart(symCharNum, mmtNum);
         if (fc.Exists())
         {
-            fc!.ExecuteBlock("Start");
+            // A movement's script reads how far it was played before (3 and above: played through), so its rewards
+            // are paid once.
+            if (fc!.HasVariable(MovementStatusVariable))
+            {
+                fc.SetIntegerVariable(MovementStatusVariable, MovementStatus(isMain, symCharNum, mmtNum));
+            }
+            fc.ExecuteBlock("Start");
         }
         else
         {

@@ -73,7 +73,7 @@ public sealed class FlowchartDialogueTests : IDisposable
         fc.ExecuteBlock("Start");
         _kit.Host.Step(10);
 
-        Assert.Equal(new[] { "Clara Voss|Portrait_1|Audition" }, _panel.Lines);
+        Assert.Equal(new[] { "Clara Voss|Portrait_1|Arrival" }, _panel.Lines);
         _panel.Done!();
         _kit.Host.Step();
         Assert.Equal("||Hello, Ada.", _panel.Lines[1]);

@@ -25,7 +25,7 @@ public sealed class ChapterTests : IDisposable
 
         var buttons = _kit.Buttons;
         Assert.Equal(new[] { 0, 2 }, buttons.Select(b => b.mmtNum));
-        Assert.Equal(new[] { "Audition", "Masked Guest" }, buttons.Select(_kit.Title));
+        Assert.Equal(new[] { "Arrival", "Night Practice" }, buttons.Select(_kit.Title));
         Assert.Equal(new[] { true, false }, buttons.Select(b => b.attentionIcon!.IsActiveInTree));
         Assert.Equal("First Semester", _kit.Sm.symTitleText!.Value);
         Assert.Equal(1f, _kit.Sm.symPageCg!.Alpha, 3);
@@ -194,7 +194,7 @@ public sealed class ChapterTests : IDisposable
         _kit.Host.Click(_kit.Sm.movementBtnList[0]);
 
         Assert.True(_kit.Sm.MainStoryFlowchart(0, 0)!.IsBlockRunning("Start"));
-        Assert.Equal("Audition", _kit.Sm.chapterTitleText!.Value);
+        Assert.Equal("Arrival", _kit.Sm.chapterTitleText!.Value);
         Assert.Equal("Clara Voss", _kit.Dialogue.speakerText!.Value);
 
         _kit.Sm.CallStoryFc(true, 5, 0);

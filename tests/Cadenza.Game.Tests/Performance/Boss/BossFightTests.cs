@@ -23,8 +23,8 @@ public sealed class BossFightTests
         {
             var page = dm.storySaveDataSyms[0]!;
             page.isUnlockedSym = page.isPlayedUnlockAnim = true;
-            page.movementStatus[0] = page.movementStatus[1] = 3;
-            page.movementStatus[2] = 1;
+            page.movementStatus[0] = page.movementStatus[1] = page.movementStatus[2] = 3;
+            page.movementStatus[3] = 1;
         });
         kit.ToTitleMenu();
         kit.Host.Click(kit.Main.TitleMenuButton("Top/Menu_Story"));
@@ -33,7 +33,7 @@ public sealed class BossFightTests
         kit.Host.StepSeconds(kit.Gm.fstSwipeInDur + kit.Gm.fstSwipeStayDur + kit.Gm.fstSwipeOutDur + 0.2);
         kit.Host.Click(kit.Main.Ui("Story Canvas/Chapters Button"));
         kit.Host.StepSeconds(1.5);
-        var guest = BossKit.Sm.movementBtnList.Single(b => b.GetComponent<ChapterButtonControl>()!.mmtNum == 2);
+        var guest = BossKit.Sm.movementBtnList.Single(b => b.GetComponent<ChapterButtonControl>()!.mmtNum == 3);
         kit.Host.Click(guest);
         kit.Host.StepSeconds(1);
         var dialogue = kit.Main.Ui("Story Canvas/Dialogue").GetComponent<DialoguePanel>()!;

@@ -128,9 +128,9 @@ public sealed class ArchiveViewerTests
         first.Click();
         kit.Host.Step();
         Assert.False(first.Interactable);
-        Assert.Equal(new[] { "Text Module", "Picture Module", "Chart Module" }, v.contentList.Select(m => m.Name.Replace("(Clone)", "").Trim()).ToArray());
+        Assert.Equal(new[] { "Text Module", "Picture Module", "Audio Module", "Chart Module" }, v.contentList.Select(m => m.Name.Replace("(Clone)", "").Trim()).ToArray());
         Assert.Equal("Art/Portraits/Portrait_1.png", v.contentList[1].GetComponentsInTree<Image>().Last().Texture);
-        Assert.Contains(v.contentList[2].GetComponentsInTree<Text>(), t => t.Value == "Composer");
+        Assert.Contains(v.contentList[3].GetComponentsInTree<Text>(), t => t.Value == "Composer");
 
         category.entryList[1].GetComponent<Button>()!.Click();
         Assert.True(first.Interactable);
