@@ -267,8 +267,10 @@ internal sealed class Audio(string format) : Target(format, "." + format, false)
 
     public override byte[] Reseal(byte[] input) => Name == "ogg" ? OggPages.Reseal(input) : input;
 
+    // The decode itself, without the game's wait on its worker: a decoder that stops at its budget is a failed load,
+    // one that never comes back (and would burn a core in the game) shows here as a hang.
     public override void Read(byte[] input) =>
-        AudioClip.DecodeBounded(input, Name, "fuzz", new AudioDecodeBudget(DecodeTime, AudioDecodeBudget.Default.MaxFrames));
+        AudioClip.DecodeQuiet(input, Name, "fuzz", new AudioDecodeBudget(DecodeTime, AudioDecodeBudget.Default.MaxFrames));
 }
 
 internal sealed class Flowcharts() : Target("flowchart", ".flow", true)

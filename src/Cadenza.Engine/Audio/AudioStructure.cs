@@ -2,8 +2,11 @@ using System.Buffers.Binary;
 
 namespace Cadenza.Engine;
 
-/// <summary>What a structure walk found: where the whole data ends and whether the file was cut off there.</summary>
-internal readonly record struct AudioLayout(int WholeLength, bool CutShort);
+/// <summary>
+/// What a structure walk found: where the whole data ends and whether the file was cut off there; for Ogg, where
+/// the end-of-stream page starts and the sample position it records (-1 when absent).
+/// </summary>
+internal readonly record struct AudioLayout(int WholeLength, bool CutShort, int EndPage = -1, long EndGranule = -1);
 
 /// <summary>
 /// Walks a compressed file's framing before any decoder sees it. The decoders trust what they read and can loop or
@@ -27,8 +30,10 @@ internal static class AudioStructure
         uint expectedSeq = 0;
         var headers = new HeaderPackets();
         bool ended = false;
+        int lastPage = 0;
         while (pos < data.Length && !ended)
         {
+            lastPage = pos;
             string? fault = Page(data, pos, pages, ref serial, expectedSeq, out int size, out bool last);
             if (fault is not null)
             {
@@ -44,7 +49,9 @@ internal static class AudioStructure
         {
             throw new AudioFormatException("the Ogg stream is cut off inside its headers");
         }
-        return new AudioLayout(pos, !ended);
+        return ended
+            ? new AudioLayout(pos, false, lastPage, BinaryPrimitives.ReadInt64LittleEndian(data[(lastPage + 6)..]))
+            : new AudioLayout(pos, true);
     }
 
     /// <summary>Gathers the three Vorbis header packets from the first pages and checks the setup header once whole.</summary>

@@ -32,9 +32,37 @@ internal static class CompressedDecoders
     {
         var layout = checkStructure ? AudioStructure.Ogg(data) : new AudioLayout(data.Length, false);
         var clock = Stopwatch.StartNew();
-        using var stream = new BudgetStream(data, layout.WholeLength, budget, clock);
+        byte[] pages = layout.EndPage >= 0 ? WithoutEndMark(data, layout) : data;
+        using var stream = new BudgetStream(pages, layout.WholeLength, budget, clock);
         using var reader = new VorbisReader(stream, closeOnDispose: false);
-        return ReadAll(reader.Channels, reader.SampleRate, data.Length, layout.CutShort, budget, clock, reader.ReadSamples);
+        var decoded = ReadAll(reader.Channels, reader.SampleRate, data.Length, layout.CutShort, budget, clock, reader.ReadSamples);
+        // The end page's sample position is where the sound ends; the last block decodes past it.
+        long end = layout.EndGranule;
+        if (end > 0 && end * decoded.Channels < decoded.Samples.Length)
+        {
+            decoded = decoded with { Samples = decoded.Samples[..(int)(end * decoded.Channels)] };
+        }
+        return decoded;
+    }
+
+    /// <summary>
+    /// A copy whose last page no longer says it ends the stream. The decoder trims the last packet to that page's
+    /// sample position itself, and when damaged packets before it decoded to other lengths that trim goes below the
+    /// packet's start and the decoder loops for ever; the stream now simply runs out and the clip is trimmed here.
+    /// </summary>
+    private static byte[] WithoutEndMark(byte[] data, AudioLayout layout)
+    {
+        var copy = data[..layout.WholeLength];
+        copy[layout.EndPage + 5] &= unchecked((byte)~0x04);
+        int segments = copy[layout.EndPage + 26];
+        int size = 27 + segments;
+        for (int i = 0; i < segments; i++)
+        {
+            size += copy[layout.EndPage + 27 + i];
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(layout.EndPage + 22),
+            AudioStructure.Crc(copy.AsSpan(layout.EndPage, size)));
+        return copy;
     }
 
     public static DecodedAudio ReadMp3(byte[] data, AudioDecodeBudget budget)

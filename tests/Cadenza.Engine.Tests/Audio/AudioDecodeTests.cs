@@ -163,6 +163,21 @@ public sealed class AudioDecodeTests
             Assert.Single(Log.Texts));
     }
 
+    // Found by the fuzzing tool: damaged packets near the end of a real clip (checksums intact) decode to other
+    // lengths, and the decoder's own trim to the end page's position then looped for ever without reading on.
+    [Fact]
+    public async Task Damaged_packets_before_the_end_page_do_not_send_the_decoder_into_a_loop()
+    {
+        var data = Fixture("ogg-damaged-last-packets.ogg");
+        var decode = Task.Run(() => CompressedDecoders.ReadOgg(data, AudioDecodeBudget.Default));
+
+        // A decoder caught in the loop never returns, so the test waits for it only so long.
+        Assert.Same(decode, await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(10))));
+        // The end page's position: 28.14 s at 44.1 kHz.
+        var decoded = await decode;
+        Assert.Equal(1241100, decoded.Samples.Length / decoded.Channels);
+    }
+
     [Fact]
     public void A_decode_past_its_time_or_size_budget_fails_with_one_line()
     {
