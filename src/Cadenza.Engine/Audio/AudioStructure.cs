@@ -54,7 +54,7 @@ internal static class AudioStructure
             : new AudioLayout(pos, true);
     }
 
-    /// <summary>Gathers the three Vorbis header packets from the first pages and checks the setup header once whole.</summary>
+    /// <summary>Gathers the three Vorbis header packets from the first pages and checks the comment and setup headers.</summary>
     private sealed class HeaderPackets
     {
         private readonly List<byte> _packet = new();
@@ -73,9 +73,14 @@ internal static class AudioStructure
                 at += lace;
                 if (lace < 255)
                 {
-                    if (++_count == 3)
+                    switch (++_count)
                     {
-                        VorbisSetup.Check(_packet.ToArray());
+                        case 2:
+                            VorbisSetup.CheckComments(_packet.ToArray());
+                            break;
+                        case 3:
+                            VorbisSetup.Check(_packet.ToArray());
+                            break;
                     }
                     _packet.Clear();
                 }

@@ -1,13 +1,49 @@
 namespace Cadenza.Engine;
 
 /// <summary>
-/// Reads the codebooks of a Vorbis setup header before the decoder does. A codebook may claim up to 16 million
-/// entries in a few bytes, and the decoder allocates tables for every one of them; real encoders use a few thousand.
+/// Reads the comment counts and the codebooks of a Vorbis stream's headers before the decoder does. A codebook may
+/// claim up to 16 million entries in a few bytes, and the decoder allocates tables for every one of them; real
+/// encoders use a few thousand.
 /// </summary>
 internal static class VorbisSetup
 {
     /// <summary>Entries (times dimensions) of all codebooks together; far above any encoder's, far below a bomb's.</summary>
     public const long MaxTableEntries = 1 << 22;
+
+    /// <summary>
+    /// The comment header's counts must fit the packet: the decoder makes room for as many comments as the count
+    /// claims (up to four billion) before it reads one.
+    /// </summary>
+    public static void CheckComments(ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length < 7 || packet[0] != 3 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
+        {
+            throw new AudioFormatException("the second Vorbis header is not the comment header");
+        }
+        long pos = 7;
+        long vendor = Length(packet, ref pos);
+        pos += vendor;
+        long count = Length(packet, ref pos);
+        for (long i = 0; i < count; i++)
+        {
+            pos += Length(packet, ref pos);
+        }
+        if (pos > packet.Length)
+        {
+            throw new AudioFormatException("the Vorbis comments run past their header");
+        }
+    }
+
+    private static long Length(ReadOnlySpan<byte> packet, ref long pos)
+    {
+        if (pos + 4 > packet.Length)
+        {
+            throw new AudioFormatException("the Vorbis comments run past their header");
+        }
+        long v = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(packet[(int)pos..]);
+        pos += 4;
+        return v;
+    }
 
     public static void Check(ReadOnlySpan<byte> packet)
     {

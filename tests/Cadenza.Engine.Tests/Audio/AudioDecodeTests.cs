@@ -149,18 +149,19 @@ public sealed class AudioDecodeTests
         Assert.Equal($"Audio clip \"damaged\" is cut short: kept the {cut.Samples} whole frames present", Assert.Single(Log.Texts));
     }
 
-    // Found by the fuzzing tool: 5 KB whose setup header claims a codebook of millions of entries; the decoder
-    // allocated 104 MiB of tables before failing.
-    [Fact]
-    public void A_codebook_claiming_millions_of_entries_is_refused_before_the_decoder_sees_it()
+    // Headers whose counts the decoder would allocate for before reading on: a codebook of millions of entries in
+    // 5 KB (found by the fuzzing tool; 104 MiB of tables) and a comment count of 16 million (122 MiB).
+    [Theory]
+    [InlineData("ogg-codebook-bomb.ogg", "the Vorbis codebooks claim more than 4194304 entries")]
+    [InlineData("ogg-comment-count.ogg", "the Vorbis comments run past their header")]
+    public void Header_counts_the_packet_cannot_hold_are_refused_before_the_decoder_sees_them(string file, string reason)
     {
         long before = GC.GetTotalAllocatedBytes(precise: true);
 
-        Assert.Null(AudioClip.Decode(Fixture("ogg-codebook-bomb.ogg"), "ogg", "bomb"));
+        Assert.Null(AudioClip.Decode(Fixture(file), "ogg", "bomb"));
 
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 48L << 20);
-        Assert.Equal($"Audio clip \"bomb\" failed to load: the Vorbis codebooks claim more than {VorbisSetup.MaxTableEntries} entries",
-            Assert.Single(Log.Texts));
+        Assert.Equal($"Audio clip \"bomb\" failed to load: {reason}", Assert.Single(Log.Texts));
     }
 
     // Found by the fuzzing tool: damaged packets near the end of a real clip (checksums intact) decode to other
