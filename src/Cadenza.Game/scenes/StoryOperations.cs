@@ -38,6 +38,8 @@ public static class StoryOperations
             ("StoryGenerateNotesTowardsCamera", s => s.StoryGenerateNotesTowardsCamera()),
             ("StoryStopGeneratingNotes", s => s.StoryStopGeneratingNotes()),
             ("ShowArchivePanel", s => s.ShowArchivePanel()), ("HideArchivePanel", s => s.HideArchivePanel()),
+            ("GenerateLootOnScreenRandomly", s => s.GenerateLootOnScreenRandomly()),
+            ("AddRandomLootLocationCode", s => s.AddRandomLootLocationCode()), ("ClearVideoPlayer", s => s.ClearVideoPlayer()),
         })
         {
             ops.Register(name, () =>
@@ -70,6 +72,12 @@ public static class StoryOperations
         ops.Register("ResetAffectionPanel", () => DataManager.dManager?.ResetAffectionPanel());
         // A performance started from the story: "character-piece" or "character-piece-difficulty".
         ops.Register("InitializeNoteSequences", (string pieceFinder) => KeyboardControl.kbControl?.InitializeNoteSequences(pieceFinder));
+        ops.Register("SwitchEbi", (int area, int room, int variation, bool showLoot) =>
+            StoryManager.sManager?.SwitchEbi(area, room, variation, showLoot));
+        ops.Register("SwitchEcg", (int chapter, int evt, int variation, float fade) =>
+            StoryManager.sManager?.SwitchEcg(chapter, evt, variation, fade));
+        ops.Register("SwitchEcgLayer", (int layerIndex, int varIndex, float dur) => StoryManager.sManager?.SwitchEcgLayer(layerIndex, varIndex, dur));
+        ops.Register("InitializeVideoPlayer", (int index) => StoryManager.sManager?.InitializeVideoPlayer(index));
         ops.Register("ReceiveItem", (int type, int num, int amount, int messageType) =>
             StoryManager.sManager?.ReceiveItem(type, num, amount, messageType));
     }
