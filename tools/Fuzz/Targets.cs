@@ -59,7 +59,7 @@ internal abstract class Target(string name, string extension, bool isText)
     public static IReadOnlyList<Target> All() => new Target[]
     {
         new SequenceTexts(), new ScrollData(), new StringTable(), new Bundles(), new Saves(),
-        new Audio("wav"), new Audio("ogg"), new Audio("mp3"), new Flowcharts(), new Bindings(),
+        new Audio("wav"), new Audio("ogg"), new Audio("mp3"), new Flowcharts(), new Bindings(), new Videos(),
     };
 }
 
@@ -311,4 +311,53 @@ internal sealed class Bindings() : Target("bindings", ".json", true)
     }
 
     public override void Close() => _host?.Dispose();
+}
+
+/// <summary>
+/// Videos: the header reader on every case; every tenth case also as the game opens and plays one (probe, then the
+/// first frames from the decoder process), which is slow, so fewer of those.
+/// </summary>
+internal sealed class Videos() : Target("video", ".webm", false)
+{
+    private string _folder = "";
+    private int _case;
+
+    public override List<byte[]> Seeds() => Files("content/assets/Video", "*.webm");
+
+    public override void Open()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "cadenza-fuzz-video-" + Environment.ProcessId);
+        Directory.CreateDirectory(_folder);
+    }
+
+    public override void Read(byte[] input)
+    {
+        WebmHeader.Read(input);
+        if (_case++ % 10 != 0)
+        {
+            return;
+        }
+        string path = Path.Combine(_folder, "case.webm");
+        File.WriteAllBytes(path, input);
+        if (VideoClip.Open(path) is not { CanDecode: true } clip)
+        {
+            return;
+        }
+        using var frames = new FrameStream(clip, FfmpegTools.Default);
+        for (int i = 0; i < 3 && frames.Take(TimeSpan.FromMilliseconds(300)) is { } f; i++)
+        {
+            frames.Recycle(f);
+        }
+    }
+
+    public override void Close()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
