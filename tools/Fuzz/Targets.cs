@@ -328,6 +328,8 @@ internal sealed class Videos() : Target("video", ".webm", false)
     {
         _folder = Path.Combine(Path.GetTempPath(), "cadenza-fuzz-video-" + Environment.ProcessId);
         Directory.CreateDirectory(_folder);
+        // A case that hangs never reaches Close.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
     }
 
     public override void Read(byte[] input)
@@ -354,7 +356,10 @@ internal sealed class Videos() : Target("video", ".webm", false)
     {
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            if (Directory.Exists(_folder))
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
         }
         catch (IOException)
         {
