@@ -134,4 +134,26 @@ public sealed class ProgressDisplayTests
         Assert.Equal(PanelState.StayingAtA, panel.State);
         Assert.False(panel.SceneObject.IsActiveSelf);
     }
+
+    [Fact]
+    public void A_level_up_nobody_watched_is_not_shown_again_on_the_next_report_meter()
+    {
+        using var kit = new MainSceneKit();
+        var dm = kit.Dm;
+        var c1 = dm.storySaveDataChars[1]!;
+        c1.currAffection = 900;
+        // A gift-sized change while no meter grows: level 1 with 200 of 1100 carried.
+        dm.AdjustAffection(1, 300);
+        Assert.Equal((1, 200), (c1.affectionLevel, c1.currAffection));
+        int notices = dm.bondLevelUpTextAnim!.FireCount;
+        // The next report: the meter shows the character as it is, then grows by the report's gain.
+        dm.LoadRsAffectionMeter(1);
+        dm.AdjustAffection(1, 50);
+        dm.RsAffectionMeterStartGrowing();
+        kit.Host.StepSeconds(2);
+        Assert.False(dm.rsAffectionMeterGrowing);
+        Assert.Equal(notices, dm.bondLevelUpTextAnim.FireCount);
+        Assert.Equal((250f, 1100f), (dm.rsAffectionMeter!.Value, dm.rsAffectionMeter.MaxValue));
+        Assert.Equal("1", dm.rsAffectionLevelText!.Text);
+    }
 }
