@@ -58,6 +58,8 @@ public static partial class MainScene
             ItemScreens.Build(storyCanvas, sm, dm);
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
+            // Modal dialogs over everything the story shows.
+            sm.messageDialogContainer?.MoveToEnd();
         }
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
