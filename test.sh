@@ -31,6 +31,16 @@ if [ "$test_rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
   failed=$((failed + 1))
 fi
 
+# Damaged inputs for every format the game reads, about 10 s each: any exception, hang or runaway allocation fails.
+# The long run is in the README.
+if dotnet tools/Fuzz/bin/Release/net10.0/Cadenza.Fuzz.dll --seconds 10 --out "$results/fuzz-findings"; then
+  passed=$((passed + 1))
+else
+  echo "fuzzing found faults (see above); inputs are in fuzz-findings/"
+  mkdir -p fuzz-findings && cp -r "$results/fuzz-findings/." fuzz-findings/ 2>/dev/null
+  failed=$((failed + 1))
+fi
+
 # End to end: the desktop build in a real window under Xvfb.
 for smoke in tests/smoke/*.sh; do
   [ -f "$smoke" ] || continue

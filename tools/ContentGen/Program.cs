@@ -11,7 +11,7 @@ string toolDir = Path.Combine(root, "tools", "ContentGen");
 string temp = Path.Combine(Path.GetTempPath(), "cadenza-contentgen-" + Environment.ProcessId);
 Directory.CreateDirectory(temp);
 
-foreach (var dir in new[] { "Audio", "Sequences", "Data/Rp", "Data/Story", "Data/Items", "Data/Acpm" })
+foreach (var dir in new[] { "Audio", "Sequences", "Data/Rp", "Data/Story", "Data/Items", "Data/Acpm", "Data/InfImp" })
 {
     string full = Path.Combine(assets, dir);
     if (Directory.Exists(full)) Directory.Delete(full, true);
@@ -44,6 +44,7 @@ RenderKeys();
 RenderPieces();
 RenderBundledPieces();
 RenderUiSounds();
+RenderImprovisation();
 ogg.EncodeAll();
 bundleOgg.EncodeAll();
 Directory.Delete(temp, true);
@@ -228,6 +229,24 @@ void RenderBundledPieces()
             bundleOgg.Add($"{BundleDir(p)}/Acpm_{p.Key}_{i}", clip);
         }
     }
+}
+
+void RenderImprovisation()
+{
+    for (int p = 0; p < Improvisation.Progressions.Length; p++)
+        foreach (var (path, wave) in Improvisation.Clips(p)) ogg.Add(path, wave, -1);
+    for (int s = 0; s < Improvisation.Sections; s++)
+        for (int i = 0; i < Improvisation.Intensities; i++)
+            foreach (int p in Improvisation.ProgsOf(s, i))
+                for (int m = 0; m < Improvisation.MelodiesPerProg; m++)
+                {
+                    string path = Improvisation.MelodyPath(s, i, p, m);
+                    string text = Improvisation.Melody(s, i, p, m);
+                    WriteText(path, ".txt", text);
+                    SequenceChecker.CheckPianoRoll(path, text, errors);
+                }
+    if (errors.Count > 0) throw new InvalidDataException(string.Join("\n", errors));
+    WriteText("Data/InfImp/BossInfImpData", ".json", Json(Improvisation.Pool()));
 }
 
 void RenderUiSounds()

@@ -141,11 +141,13 @@ public static class Content
             {
                 error = e.Message;
             }
+            // Clips touch no scene state, so they decode here rather than in a frame of the main thread.
+            var made = bytes is not null && loader.Produces == typeof(AudioClip) ? Made(loader, bytes, resource, typeof(T)) : default;
             MainThreadQueue.Post(() =>
             {
                 if (generation == _generation)
                 {
-                    request.Finish(bytes is null ? Broken<T>(resource, error!) : Decode<T>(norm!, resource, bytes, loader));
+                    request.Finish(bytes is null ? Broken<T>(resource, error!) : Decode<T>(norm!, resource, bytes, loader, made));
                 }
             });
         });
@@ -209,17 +211,31 @@ public static class Content
         return Decode<T>(key, resource, bytes, loader);
     }
 
-    private static T? Decode<T>(string key, string resource, byte[] bytes, Loader loader) where T : class
+    private readonly record struct Premade(bool Done, object? Asset, string? Error);
+
+    private static Premade Made(Loader loader, byte[] bytes, string resource, Type type)
     {
-        object? asset;
         try
         {
-            asset = loader.Load(bytes, resource, typeof(T));
+            return new Premade(true, loader.Load(bytes, resource, type), null);
         }
         catch (Exception e)
         {
-            return Broken<T>(resource, e.Message);
+            return new Premade(true, null, e.Message);
         }
+    }
+
+    private static T? Decode<T>(string key, string resource, byte[] bytes, Loader loader, Premade made = default) where T : class
+    {
+        if (!made.Done)
+        {
+            made = Made(loader, bytes, resource, typeof(T));
+        }
+        if (made.Error is { } error)
+        {
+            return Broken<T>(resource, error);
+        }
+        object? asset = made.Asset;
         if (asset is not T typed)
         {
             return Broken<T>(resource, asset is null ? "the file holds nothing" : $"it holds a {asset.GetType().Name}");

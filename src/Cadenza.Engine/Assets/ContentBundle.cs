@@ -32,6 +32,9 @@ public sealed class ContentBundle : IAliveAsset
     public const long MaxFileBytes = 512L * 1024 * 1024;
     public const long MaxManifestBytes = 1024 * 1024;
 
+    /// <summary>All entries together inflate to no more than the largest file accepted could hold stored.</summary>
+    public const long MaxTotalBytes = MaxFileBytes;
+
     /// <summary>Texture paths of bundle sprites start with this; their encoded pixels are in <see cref="TextureSources"/>.</summary>
     public const string TexturePrefix = "bundle://";
 
@@ -42,6 +45,9 @@ public sealed class ContentBundle : IAliveAsset
 
     /// <summary>The entry cap in force; tests lower it instead of packing 64 MiB.</summary>
     internal static long EntryByteLimit { get; set; } = MaxEntryBytes;
+
+    /// <summary>The cap on all entries inflated together; tests lower it too.</summary>
+    internal static long TotalByteLimit { get; set; } = MaxTotalBytes;
 
     private readonly Dictionary<string, (BundleEntryKind Kind, byte[] Bytes)> _entries;
     private readonly Dictionary<(string Name, Type Type), object> _made = new();
@@ -88,7 +94,7 @@ public sealed class ContentBundle : IAliveAsset
             }
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (FileSystem.IsFileError(e))
+        catch (Exception e) when (FileSystem.IsFileError(e) || e is OutOfMemoryException)
         {
             return Refuse(name, e.Message);
         }
@@ -109,8 +115,9 @@ public sealed class ContentBundle : IAliveAsset
             entries = ReadEntries(zip, name, out string? error) ?? throw new InvalidDataException(error);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or JsonException or NotSupportedException
-            or ArgumentException or InvalidOperationException)
+            or ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
+            // Out of memory too: the caps keep a bundle far below it, but a scan must survive a machine short of it.
             return Refuse(name, e.Message);
         }
         var bundle = new ContentBundle(name, entries);
@@ -221,6 +228,7 @@ public sealed class ContentBundle : IAliveAsset
         UnloadAll();
         Factories.Clear();
         EntryByteLimit = MaxEntryBytes;
+        TotalByteLimit = MaxTotalBytes;
         TextureSources.Clear();
     }
 
@@ -234,8 +242,16 @@ public sealed class ContentBundle : IAliveAsset
             return null;
         }
         var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        long declared = 0;
         foreach (var e in zip.Entries)
         {
+            // The sizes the directory declares refuse an honest bomb at once; a lying one is caught while inflating.
+            declared += Math.Max(0, e.Length);
+            if (declared > TotalByteLimit)
+            {
+                error = $"the entries inflate to more than {TotalByteLimit} bytes";
+                return null;
+            }
             if (UnsafeName(e.FullName) is { } why)
             {
                 error = $"entry \"{e.FullName}\" {why}";
@@ -268,8 +284,14 @@ public sealed class ContentBundle : IAliveAsset
             return null;
         }
         var entries = new Dictionary<string, (BundleEntryKind, byte[])>(StringComparer.Ordinal);
+        long left = TotalByteLimit - manifestBytes.Length;
         foreach (var m in list.EnumerateArray())
         {
+            if (entries.Count >= MaxEntries)
+            {
+                error = $"more than {MaxEntries} entries";
+                return null;
+            }
             string entryName = StringMember(m, "name");
             string kindName = StringMember(m, "kind");
             string? why = UnsafeName(entryName) ?? (entryName == ManifestName ? "is the manifest itself" : null);
@@ -293,12 +315,15 @@ public sealed class ContentBundle : IAliveAsset
                 error = $"entry \"{entryName}\" is listed twice";
                 return null;
             }
-            byte[]? bytes = ReadCapped(zipEntry, EntryByteLimit);
+            byte[]? bytes = ReadCapped(zipEntry, Math.Min(EntryByteLimit, left));
             if (bytes is null)
             {
-                error = $"entry \"{entryName}\" is larger than {EntryByteLimit} bytes";
+                error = left < EntryByteLimit
+                    ? $"the entries inflate to more than {TotalByteLimit} bytes"
+                    : $"entry \"{entryName}\" is larger than {EntryByteLimit} bytes";
                 return null;
             }
+            left -= bytes.Length;
             entries[entryName] = (kind, bytes);
         }
         error = null;
@@ -333,7 +358,8 @@ public sealed class ContentBundle : IAliveAsset
             return null;
         }
         using var s = entry.Open();
-        using var buffer = new MemoryStream((int)Math.Min(entry.Length, cap));
+        // The declared length only sizes the first buffer, and never beyond a small start.
+        using var buffer = new MemoryStream((int)Math.Min(Math.Min(Math.Max(0, entry.Length), cap), 1 << 20));
         var chunk = new byte[81920];
         int n;
         while ((n = s.Read(chunk, 0, chunk.Length)) > 0)

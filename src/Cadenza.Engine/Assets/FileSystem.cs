@@ -98,6 +98,18 @@ public static class FileSystem
             return false;
         }
         string temp = Path.Combine(FolderOf(full), "." + Path.GetFileName(full) + ".tmp");
+        // A folder where the file, its backup or the temporary file should be would fail this and every later write.
+        foreach (string blocker in new[] { full, full + ".bak", temp })
+        {
+            if (Directory.Exists(blocker))
+            {
+                if (MoveAside(blocker, "folder") is not { } moved)
+                {
+                    return false;
+                }
+                Log.Warning($"A folder named {FileName(blocker)} was in the way of writing {path}; moved aside as {moved}");
+            }
+        }
         try
         {
             using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -125,6 +137,60 @@ public static class FileSystem
             catch (Exception d) when (IsFileError(d))
             {
             }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file or folder to the first free "name.tag-n" beside it: the new name, or null (and a log line) when
+    /// it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path, string tag)
+    {
+        bool folder = Directory.Exists(path);
+        for (int n = 1; n < 1000; n++)
+        {
+            string target = path + "." + tag + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Exists(target))
+            {
+                continue;
+            }
+            try
+            {
+                if (folder)
+                {
+                    Directory.Move(path, target);
+                }
+                else
+                {
+                    File.Move(path, target, overwrite: false);
+                }
+                return FileName(target);
+            }
+            catch (Exception e) when (IsFileError(e))
+            {
+                Log.Error($"Could not move {path} aside: {e.Message}");
+                return null;
+            }
+        }
+        Log.Error($"Could not move {path} aside: no free name");
+        return null;
+    }
+
+    /// <summary>Removes a folder if it holds nothing; true when it is gone.</summary>
+    public static bool RemoveFolderIfEmpty(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any())
+            {
+                Directory.Delete(path);
+            }
+            return !Directory.Exists(path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Error($"Could not remove folder {path}: {e.Message}");
             return false;
         }
     }
@@ -204,6 +270,24 @@ public static class SafePath
         {
             return "the name ends with a dot or a space";
         }
+        if (IsReservedDeviceName(name))
+        {
+            return "the name is reserved for a device";
+        }
         return null;
+    }
+
+    private static readonly HashSet<string> DeviceNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "CON", "PRN", "AUX", "NUL",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM\u00B9", "COM\u00B2", "COM\u00B3",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT\u00B9", "LPT\u00B2", "LPT\u00B3",
+    };
+
+    /// <summary>"CON", "nul", "LPT1.txt", "aux .mp3": names some systems take for devices, whatever follows the first dot.</summary>
+    private static bool IsReservedDeviceName(string name)
+    {
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        return DeviceNames.Contains((dot < 0 ? name : name[..dot]).TrimEnd(' '));
     }
 }

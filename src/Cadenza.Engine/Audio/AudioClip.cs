@@ -69,31 +69,69 @@ public sealed class AudioClip : IAliveAsset
     }
 
     /// <summary>
-    /// Decodes a whole file by its extension ("wav", "ogg", "mp3", with or without the dot).
-    /// A failure is one log line and null, never an exception.
+    /// Decodes a whole file by its extension ("wav", "ogg", "mp3", with or without the dot) on a worker thread within
+    /// the default budget, waiting for it. A failure is one log line and null, never an exception or a hang.
     /// </summary>
-    public static AudioClip? Decode(byte[] data, string extension, string name)
+    public static AudioClip? Decode(byte[] data, string extension, string name) => Decode(data, extension, name, AudioDecodeBudget.Default);
+
+    public static AudioClip? Decode(byte[] data, string extension, string name, AudioDecodeBudget budget)
     {
-        var r = DecodeQuiet(data, extension, name);
-        if (r.Error is not null)
-        {
-            LogFailure(name, r.Error);
-        }
+        var r = DecodeBounded(data, extension, name, budget);
+        Report(name, r);
         return r.Clip;
     }
 
     /// <summary>Decodes on a worker thread; the operation finishes with the clip or null (failure logged).</summary>
     public static AudioDecodeOperation DecodeAsync(byte[] data, string extension, string name) =>
-        new(data, extension, name);
+        new(data, extension, name, AudioDecodeBudget.Default);
 
-    /// <summary>Decodes without writing to the log: the clip, or null and the decoder's reason for the caller to report.</summary>
+    /// <summary>
+    /// Decodes without writing failures to the log: the clip, or null and the decoder's reason for the caller to
+    /// report. A clip from a file cut short is still logged as such.
+    /// </summary>
     public static AudioClip? TryDecode(byte[] data, string extension, string name, out string? error)
     {
-        (var clip, error) = DecodeQuiet(data, extension, name);
-        return clip;
+        var r = DecodeBounded(data, extension, name, AudioDecodeBudget.Default);
+        error = r.Error;
+        if (r.Clip is not null)
+        {
+            Report(name, r);
+        }
+        return r.Clip;
     }
 
-    internal static (AudioClip? Clip, string? Error) DecodeQuiet(byte[] data, string extension, string name)
+    /// <summary>The decode on a worker thread; a decoder that outlives its budget (and a grace second) is abandoned.</summary>
+    internal static DecodeOutcome DecodeBounded(byte[] data, string extension, string name, AudioDecodeBudget budget)
+    {
+        var work = Task.Factory.StartNew(() => DecodeQuiet(data, extension, name, budget), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            if (work.Wait(budget.Time + TimeSpan.FromSeconds(1)))
+            {
+                return work.Result;
+            }
+        }
+        catch (AggregateException e)
+        {
+            return new DecodeOutcome(null, e.InnerException?.Message ?? e.Message, false);
+        }
+        return new DecodeOutcome(null, budget.TooSlow().Message, false);
+    }
+
+    internal static void Report(string name, DecodeOutcome r)
+    {
+        if (r.Error is not null)
+        {
+            LogFailure(name, r.Error);
+        }
+        else if (r.CutShort && r.Clip is { } clip)
+        {
+            Log.Warning($"Audio clip \"{name}\" is cut short: kept the {clip.Samples} whole frames present");
+        }
+    }
+
+    internal static DecodeOutcome DecodeQuiet(byte[] data, string extension, string name, AudioDecodeBudget budget)
     {
         string ext = extension.TrimStart('.').ToLowerInvariant();
         DecodedAudio decoded;
@@ -101,24 +139,26 @@ public sealed class AudioClip : IAliveAsset
         {
             if (data is null || data.Length == 0)
             {
-                return (null, "empty file");
+                return new(null, "empty file", false);
             }
             decoded = ext switch
             {
-                "wav" or "wave" => WavReader.Read(data),
-                "ogg" => CompressedDecoders.ReadOgg(data),
-                "mp3" => CompressedDecoders.ReadMp3(data),
+                "wav" or "wave" => WavReader.Read(data, budget),
+                "ogg" => CompressedDecoders.ReadOgg(data, budget),
+                "mp3" => CompressedDecoders.ReadMp3(data, budget),
                 _ => throw new AudioFormatException($"unknown audio format \"{extension}\""),
             };
         }
         catch (Exception e)
         {
             // The decoders throw their own types on bad data; all of them mean "not loadable".
-            return (null, e.Message);
+            return new(null, e.Message, false);
         }
         int minFrames = ext is "wav" or "wave" ? 1 : MinCompressedFrames;
         var error = Validate(decoded.Samples, decoded.Channels, decoded.Frequency, minFrames);
-        return error is null ? (new AudioClip(name, decoded.Samples, decoded.Channels, decoded.Frequency), null) : (null, error);
+        return error is null
+            ? new(new AudioClip(name, decoded.Samples, decoded.Channels, decoded.Frequency), null, decoded.CutShort)
+            : new(null, error, false);
     }
 
     internal static void LogFailure(string name, string error) => Log.Warning($"Audio clip \"{name}\" failed to load: {error}");
@@ -158,7 +198,10 @@ public sealed class AudioClip : IAliveAsset
 }
 
 /// <summary>Raw decoder output before checks.</summary>
-internal readonly record struct DecodedAudio(float[] Samples, int Channels, int Frequency);
+internal readonly record struct DecodedAudio(float[] Samples, int Channels, int Frequency, bool CutShort);
+
+/// <summary>A decode's result: the clip or the reason it failed, and whether the file ended early.</summary>
+internal readonly record struct DecodeOutcome(AudioClip? Clip, string? Error, bool CutShort);
 
 /// <summary>Bad audio data, with a short reason.</summary>
 public sealed class AudioFormatException(string message) : Exception(message);
@@ -169,21 +212,20 @@ public sealed class AudioDecodeOperation : IAsyncOperation
     private readonly string _name;
     private volatile bool _workerDone;
     private int _published;
-    private AudioClip? _clip;
-    private string? _error;
+    private DecodeOutcome _outcome;
 
-    internal AudioDecodeOperation(byte[] data, string extension, string name)
+    internal AudioDecodeOperation(byte[] data, string extension, string name, AudioDecodeBudget budget)
     {
         _name = name;
         Task.Run(() =>
         {
             try
             {
-                (_clip, _error) = AudioClip.DecodeQuiet(data, extension, name);
+                _outcome = AudioClip.DecodeBounded(data, extension, name, budget);
             }
             catch (Exception e)
             {
-                _error = e.Message;
+                _outcome = new DecodeOutcome(null, e.Message, false);
             }
             _workerDone = true;
             MainThreadQueue.Post(() => Publish());
@@ -194,16 +236,16 @@ public sealed class AudioDecodeOperation : IAsyncOperation
     public bool IsDone => Publish();
 
     /// <summary>The clip, or null while running and after a failure.</summary>
-    public AudioClip? Clip => IsDone ? _clip : null;
+    public AudioClip? Clip => IsDone ? _outcome.Clip : null;
 
-    public bool Failed => IsDone && _clip is null;
+    public bool Failed => IsDone && _outcome.Clip is null;
 
     /// <summary>Blocks until the decode ends (tools and tests without a running frame loop).</summary>
     public AudioClip? WaitForClip()
     {
         SpinWait.SpinUntil(() => _workerDone);
         Publish();
-        return _clip;
+        return _outcome.Clip;
     }
 
     private bool Publish()
@@ -212,9 +254,9 @@ public sealed class AudioDecodeOperation : IAsyncOperation
         {
             return false;
         }
-        if (Interlocked.Exchange(ref _published, 1) == 0 && _error is not null)
+        if (Interlocked.Exchange(ref _published, 1) == 0)
         {
-            AudioClip.LogFailure(_name, _error);
+            AudioClip.Report(_name, _outcome);
         }
         return true;
     }

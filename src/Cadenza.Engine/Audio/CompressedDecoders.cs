@@ -1,18 +1,35 @@
+using System.Diagnostics;
 using NLayer;
 using NVorbis;
 
 namespace Cadenza.Engine;
 
+/// <summary>How long one decode may run and how many frames it may produce; past either it fails.</summary>
+public sealed record AudioDecodeBudget(TimeSpan Time, long MaxFrames)
+{
+    /// <summary>Twenty minutes of audio and time enough to decode it on a slow machine.</summary>
+    public static readonly AudioDecodeBudget Default = new(TimeSpan.FromSeconds(30), 48_000L * 60 * 20);
+
+    internal bool Expired(Stopwatch clock) => clock.Elapsed > Time;
+
+    internal AudioFormatException TooSlow() => new($"decoding took longer than {Time.TotalSeconds:0.###} s");
+
+    internal AudioFormatException TooLong() => new($"more than {MaxFrames} frames");
+}
+
 /// <summary>The game's only Ogg Vorbis and MP3 decoders, so every screen hears the same frame counts.</summary>
 internal static class CompressedDecoders
 {
-    public static DecodedAudio ReadOgg(byte[] data)
+    public static DecodedAudio ReadOgg(byte[] data, AudioDecodeBudget budget)
     {
-        using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-        return ReadAll(reader.Channels, reader.SampleRate, reader.TotalSamples, reader.ReadSamples);
+        var layout = AudioStructure.Ogg(data);
+        var clock = Stopwatch.StartNew();
+        using var stream = new BudgetStream(data, layout.WholeLength, budget, clock);
+        using var reader = new VorbisReader(stream, closeOnDispose: false);
+        return ReadAll(reader.Channels, reader.SampleRate, data.Length, layout.CutShort, budget, clock, reader.ReadSamples);
     }
 
-    public static DecodedAudio ReadMp3(byte[] data)
+    public static DecodedAudio ReadMp3(byte[] data, AudioDecodeBudget budget)
     {
         // The decoder scans far for a sync word and will "decode" noise; insist the file starts like an MP3.
         bool id3 = data.Length >= 3 && data[0] == 'I' && data[1] == 'D' && data[2] == '3';
@@ -21,25 +38,39 @@ internal static class CompressedDecoders
         {
             throw new AudioFormatException("no ID3 tag or MPEG frame sync at the start");
         }
-        using var file = new MpegFile(new MemoryStream(data, writable: false));
-        return ReadAll(file.Channels, file.SampleRate, file.Length / Math.Max(1, file.Channels * sizeof(float)), file.ReadSamples);
+        var layout = AudioStructure.Mp3(data);
+        var clock = Stopwatch.StartNew();
+        using var stream = new BudgetStream(data, layout.WholeLength, budget, clock);
+        using var file = new MpegFile(stream);
+        return ReadAll(file.Channels, file.SampleRate, data.Length, layout.CutShort, budget, clock, file.ReadSamples);
     }
 
-    private static DecodedAudio ReadAll(int channels, int rate, long expectedFrames, Func<float[], int, int, int> read)
+    private static DecodedAudio ReadAll(int channels, int rate, int fileBytes, bool cutShort, AudioDecodeBudget budget,
+        Stopwatch clock, Func<float[], int, int, int> read)
     {
         if (channels is < 1 or > 2)
         {
             throw new AudioFormatException($"{channels} channels (mono or stereo only)");
         }
-        // The declared length is a hint only (a cut file claims more); grow as needed.
-        long hint = Math.Clamp(expectedFrames, 4096, 48_000L * 60 * 20) * channels;
-        var buffer = new float[hint];
+        // Headers' length claims are not trusted: start from the file's size (about as many frames as bytes at
+        // ordinary bit rates) and grow with what actually decodes.
+        long frames = Math.Clamp(fileBytes, 4096, Math.Max(4096, budget.MaxFrames));
+        var buffer = new float[frames * channels];
         int count = 0;
         while (true)
         {
+            if (budget.Expired(clock))
+            {
+                throw budget.TooSlow();
+            }
             if (buffer.Length - count < 4096 * channels)
             {
-                Array.Resize(ref buffer, buffer.Length * 2);
+                if (count / channels >= budget.MaxFrames)
+                {
+                    throw budget.TooLong();
+                }
+                long grown = Math.Min((long)buffer.Length * 2, (budget.MaxFrames + 4096) * channels);
+                Array.Resize(ref buffer, (int)Math.Min(grown, Array.MaxLength / channels * channels));
             }
             // Whole frames only, so a read never splits one.
             int want = (buffer.Length - count) / channels * channels;
@@ -51,7 +82,77 @@ internal static class CompressedDecoders
             count += n;
         }
         count -= count % channels;
+        if (count / channels > budget.MaxFrames)
+        {
+            throw budget.TooLong();
+        }
         Array.Resize(ref buffer, count);
-        return new DecodedAudio(buffer, channels, rate);
+        return new DecodedAudio(buffer, channels, rate, cutShort);
+    }
+
+    /// <summary>
+    /// The file's whole pages or frames, read-only, failing every read once the time budget is spent: the decoders
+    /// read their stream while they work, so even a decoder caught in a loop gets stopped.
+    /// </summary>
+    private sealed class BudgetStream(byte[] data, int length, AudioDecodeBudget budget, Stopwatch clock) : Stream
+    {
+        private long _position;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => length;
+
+        public override long Position
+        {
+            get => _position;
+            set => Seek(value, SeekOrigin.Begin);
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            Check();
+            int n = (int)Math.Clamp(length - _position, 0, buffer.Length);
+            data.AsSpan((int)_position, n).CopyTo(buffer);
+            _position += n;
+            return n;
+        }
+
+        public override int ReadByte()
+        {
+            Check();
+            return _position < length ? data[_position++] : -1;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            Check();
+            long target = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => _position + offset,
+                _ => length + offset,
+            };
+            if (target < 0)
+            {
+                throw new IOException("seek before the start");
+            }
+            _position = Math.Min(target, length);
+            return _position;
+        }
+
+        private void Check()
+        {
+            if (budget.Expired(clock))
+            {
+                throw budget.TooSlow();
+            }
+        }
+
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -15,7 +15,7 @@ internal static class WavReader
     // The tail every extensible subformat GUID shares after its leading format tag.
     private static readonly byte[] GuidTail = { 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71 };
 
-    public static DecodedAudio Read(ReadOnlySpan<byte> file)
+    public static DecodedAudio Read(ReadOnlySpan<byte> file, AudioDecodeBudget budget)
     {
         if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
@@ -59,7 +59,10 @@ internal static class WavReader
                     throw new AudioFormatException("data chunk before fmt chunk");
                 }
                 long available = Math.Min(size, file.Length - body);
-                return Convert(file.Slice(body, (int)available), format, channels, rate, bits, blockAlign);
+                var decoded = Convert(file.Slice(body, (int)available), format, channels, rate, bits, blockAlign, budget);
+                // A cut data chunk, or one that ends inside a frame, lost sound at the end.
+                bool cut = available < size || (blockAlign > 0 && available % blockAlign != 0);
+                return decoded with { CutShort = cut };
             }
             // Chunks are padded to an even length.
             long next = body + size + (size & 1);
@@ -72,7 +75,8 @@ internal static class WavReader
         throw new AudioFormatException(haveFormat ? "no data chunk" : "no fmt chunk");
     }
 
-    private static DecodedAudio Convert(ReadOnlySpan<byte> data, ushort format, int channels, int rate, int bits, int blockAlign)
+    private static DecodedAudio Convert(ReadOnlySpan<byte> data, ushort format, int channels, int rate, int bits, int blockAlign,
+        AudioDecodeBudget budget)
     {
         bool supported = format switch
         {
@@ -94,6 +98,10 @@ internal static class WavReader
             throw new AudioFormatException($"block align {blockAlign} does not match {channels} × {bits} bits");
         }
         int frames = data.Length / blockAlign;
+        if (frames > budget.MaxFrames)
+        {
+            throw budget.TooLong();
+        }
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {
@@ -107,6 +115,6 @@ internal static class WavReader
                 _ => (float)(BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648.0),
             };
         }
-        return new DecodedAudio(samples, channels, rate);
+        return new DecodedAudio(samples, channels, rate, false);
     }
 }

@@ -25,7 +25,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, GameClock.FrameCount);
+        var line = new LogLine(level, Escape(text), GameClock.FrameCount);
         lock (Gate)
         {
             if (Capture)
@@ -38,6 +38,32 @@ public static class Log
             }
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>
+    /// One line stays one line: names from files and typed titles can hold line breaks or NUL, which would forge or
+    /// cut lines of the log. They are written as \r, \n, \0 (other control characters as \xNN).
+    /// </summary>
+    public static string Escape(string text)
+    {
+        if (!text.Any(char.IsControl))
+        {
+            return text;
+        }
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            sb.Append(c switch
+            {
+                '\r' => "\\r",
+                '\n' => "\\n",
+                '\0' => "\\0",
+                '\t' => "\t",
+                _ when char.IsControl(c) => "\\x" + ((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture),
+                _ => c.ToString(),
+            });
+        }
+        return sb.ToString();
     }
 
     public static IReadOnlyList<LogLine> Lines

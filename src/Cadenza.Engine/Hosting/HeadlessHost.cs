@@ -13,7 +13,50 @@ public partial class HeadlessHost : EngineHost
         Rng.Seed(seed);
         DataFolder = Path.Combine(Path.GetTempPath(), "cadenza-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        lock (Folders)
+        {
+            Folders.Add(DataFolder);
+        }
         OnCreated();
+    }
+
+    // Folders of hosts not yet disposed; a host a test forgot to dispose still loses its folder when the process ends.
+    private static readonly HashSet<string> Folders = MakeFolderRegistry();
+
+    private static HashSet<string> MakeFolderRegistry()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (Folders)
+            {
+                foreach (string folder in Folders)
+                {
+                    DeleteFolder(folder);
+                }
+                Folders.Clear();
+            }
+        };
+        return new HashSet<string>(StringComparer.Ordinal);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        // A worker may still be writing a file into it: try a few times.
+        for (int attempt = 0; attempt < 3 && Directory.Exists(folder); attempt++)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(10);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return;
+            }
+        }
     }
 
     public FakeClock Clock { get; }
@@ -90,15 +133,10 @@ public partial class HeadlessHost : EngineHost
     {
         OnDisposing();
         base.Dispose();
-        try
+        DeleteFolder(DataFolder);
+        lock (Folders)
         {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            Folders.Remove(DataFolder);
         }
         GC.SuppressFinalize(this);
     }

@@ -232,8 +232,9 @@ public sealed class InputActionSet
     }
 
     /// <summary>
-    /// Replaces the overrides with those of a saved text. Empty text changes nothing; a text that cannot be read is
-    /// logged and the bindings stay as they are. Entries naming unknown actions or controls are logged and skipped.
+    /// Replaces the overrides with those of a saved text, ours or the older form (actions named with their map,
+    /// "Player/Regular Note", and paths like "&lt;Keyboard&gt;/j"). Empty text changes nothing; a text that cannot be
+    /// read is logged and the bindings stay as they are. Entries naming unknown actions or controls are logged and skipped.
     /// </summary>
     public bool LoadOverrides(string? json)
     {
@@ -262,9 +263,16 @@ public sealed class InputActionSet
                 Log.Warning("Binding override without action or path skipped");
                 continue;
             }
-            Override(entry.Action, entry.Path, entry.Index);
+            Override(ActionNamed(entry.Action), entry.Path, entry.Index);
         }
         return true;
+    }
+
+    /// <summary>The action's own name; the older text writes it after its map's ("Player/Regular Note").</summary>
+    private string ActionNamed(string name)
+    {
+        int slash = name.LastIndexOf('/');
+        return Find(name) is null && slash >= 0 && Find(name[(slash + 1)..]) is not null ? name[(slash + 1)..] : name;
     }
 
     private static bool Invalid(string reason)

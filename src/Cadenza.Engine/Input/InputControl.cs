@@ -39,6 +39,10 @@ public readonly record struct InputControl(InputDevice Device, int Code)
         {
             return false;
         }
+        if (path.StartsWith('<'))
+        {
+            return TryParseLegacy(path, out control);
+        }
         int slash = path.IndexOf('/', StringComparison.Ordinal);
         if (slash <= 0 || slash == path.Length - 1)
         {
@@ -72,6 +76,38 @@ public readonly record struct InputControl(InputDevice Device, int Code)
             }
         }
         return false;
+    }
+
+    // Names of the older binding text ("<Keyboard>/leftArrow") that differ from ours.
+    private static readonly Dictionary<string, string> LegacyNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["leftArrow"] = "Left", ["rightArrow"] = "Right", ["upArrow"] = "Up", ["downArrow"] = "Down",
+        ["leftCtrl"] = "LeftControl", ["rightCtrl"] = "RightControl", ["ctrl"] = "LeftControl", ["shift"] = "LeftShift",
+        ["alt"] = "LeftAlt", ["quote"] = "Apostrophe", ["backquote"] = "Grave", ["numpadEnter"] = "KeypadEnter",
+        ["numpadPlus"] = "KeypadPlus", ["numpadMinus"] = "KeypadMinus", ["leftButton"] = "Left", ["rightButton"] = "Right",
+        ["middleButton"] = "Middle", ["backButton"] = "Back", ["forwardButton"] = "Forward",
+    };
+
+    /// <summary>A control path of the older binding text: "&lt;Keyboard&gt;/j", "&lt;Mouse&gt;/leftButton", "&lt;Keyboard&gt;/numpad1".</summary>
+    private static bool TryParseLegacy(string path, out InputControl control)
+    {
+        control = default;
+        int close = path.IndexOf('>', StringComparison.Ordinal);
+        if (close < 2 || close + 2 > path.Length || path[close + 1] != '/')
+        {
+            return false;
+        }
+        string device = path[1..close];
+        string name = path[(close + 2)..];
+        if (LegacyNames.TryGetValue(name, out var ours))
+        {
+            name = ours;
+        }
+        else if (name.StartsWith("numpad", StringComparison.OrdinalIgnoreCase) && name.Length == 7 && char.IsDigit(name[6]))
+        {
+            name = "Keypad" + name[6];
+        }
+        return !name.Contains('<') && TryParse(device + "/" + name, out control);
     }
 
     /// <summary>What the player is shown for a binding: "F", "Space", "Left Shift", "Left Button".</summary>

@@ -18,15 +18,23 @@ public sealed class NrbfReadResult
 
     public bool Ok => Value is not null;
 
-    internal static NrbfReadResult Success(NrbfObject value) => new(value, null);
+    /// <summary>Members the file holds that the schema does not know ("Class.member"), skipped while reading.</summary>
+    public IReadOnlyList<string> Skipped { get; private init; } = [];
+
+    /// <summary>Members the schema has that the file lacks ("Class.member"); they keep their defaults.</summary>
+    public IReadOnlyList<string> Missing { get; private init; } = [];
+
+    internal static NrbfReadResult Success(NrbfObject value, IReadOnlyList<string> skipped, IReadOnlyList<string> missing) =>
+        new(value, null) { Skipped = skipped, Missing = missing };
 
     internal static NrbfReadResult Unreadable(string error) => new(null, error);
 }
 
 /// <summary>
-/// Reads an MS-NRBF object graph and maps it strictly onto the expected schemas: the root and every nested object
-/// must be the expected class (any library), with exactly the expected member names in order and member types;
-/// anything else makes the whole payload unreadable. Never throws.
+/// Reads an MS-NRBF object graph and maps it onto the expected schemas by member name, as the format's own readers
+/// do: the root and every nested object must be the expected class (any library); a member the schema lacks is
+/// skipped and one the file lacks keeps its default (both reported), while a member of the wrong type makes the whole
+/// payload unreadable. Never throws.
 /// </summary>
 public static class NrbfReader
 {
@@ -51,8 +59,9 @@ public static class NrbfReader
                 return NrbfReadResult.Unreadable("not a serialized object graph");
             }
             var record = NrbfDecoder.Decode(stream, leaveOpen: true);
-            var mapped = new Mapper().Value(record, NrbfType.Of(root));
-            return NrbfReadResult.Success((NrbfObject)mapped!);
+            var mapper = new Mapper();
+            var mapped = mapper.Value(record, NrbfType.Of(root));
+            return NrbfReadResult.Success((NrbfObject)mapped!, mapper.Skipped.ToArray(), mapper.Missing.ToArray());
         }
         catch (Mismatch e)
         {
@@ -70,6 +79,10 @@ public static class NrbfReader
     private sealed class Mapper
     {
         private readonly Dictionary<SerializationRecordId, object> _mapped = new();
+
+        public SortedSet<string> Skipped { get; } = new(StringComparer.Ordinal);
+
+        public SortedSet<string> Missing { get; } = new(StringComparer.Ordinal);
         // Where the mapper is; only turned into text for an error ("Class.member", then "._items" or "[i]" below it).
         private readonly record struct Segment(string? Class, string? Member, int Index);
 
@@ -157,27 +170,27 @@ public static class NrbfReader
             {
                 throw new Mismatch($"{Where}: unknown class \"{Name(record)}\" where {cls.Name} was expected");
             }
-            CheckMembers(c, MemberNames(cls), cls.Name);
             var obj = new NrbfObject(cls);
             _mapped[record.Id] = obj;
+            foreach (string name in c.MemberNames)
+            {
+                if (cls.IndexOf(name) < 0)
+                {
+                    Skipped.Add(cls.Name + "." + name);
+                }
+            }
             for (int i = 0; i < cls.Members.Count; i++)
             {
                 var m = cls.Members[i];
+                if (!c.HasMember(m.Name))
+                {
+                    Missing.Add(cls.Name + "." + m.Name);
+                    obj.MarkAbsent(i);
+                    continue;
+                }
                 obj[i] = Value(c.GetRawValue(m.Name), m.Type, new Segment(cls.Name, m.Name, -1));
             }
             return obj;
-        }
-
-        private readonly Dictionary<NrbfClass, string[]> _memberNames = new(ReferenceEqualityComparer.Instance);
-
-        private string[] MemberNames(NrbfClass cls)
-        {
-            if (!_memberNames.TryGetValue(cls, out var names))
-            {
-                names = cls.Members.Select(m => m.Name).ToArray();
-                _memberNames[cls] = names;
-            }
-            return names;
         }
 
         private static readonly string[] ListMembers = { "_items", "_size", "_version" };

@@ -140,6 +140,13 @@ public sealed class NrbfObject
 
     public NrbfClass Class { get; }
 
+    private bool[]? _absent;
+
+    /// <summary>False for a member the file that was read did not hold (its value is then the type's default).</summary>
+    public bool IsPresent(int index) => _absent is null || !_absent[index];
+
+    internal void MarkAbsent(int index) => (_absent ??= new bool[_values.Length])[index] = true;
+
     /// <summary>A member's value: bool, int, long, float, double, string, NrbfObject, an array of those, or NrbfList.</summary>
     public object? this[string member]
     {

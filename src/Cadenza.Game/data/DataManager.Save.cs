@@ -42,7 +42,12 @@ public partial class DataManager
             Log.Error("Player Data not saved: " + e.Message);
             return false;
         }
-        if (!saveWriter(path, s => s.Write(bytes)))
+        byte[] trailer = SaveIntegrity.Trailer(bytes);
+        if (!saveWriter(path, s =>
+        {
+            s.Write(bytes);
+            s.Write(trailer);
+        }))
         {
             Log.Error("Player Data not saved");
             return false;
@@ -63,7 +68,7 @@ public partial class DataManager
         {
             return;
         }
-        var data = ReadSaveOrBackup(path);
+        var data = ReadSaveOrBackup(path, BuildPlayerData());
         if (data is null)
         {
             return;
@@ -117,9 +122,13 @@ public partial class DataManager
         };
     }
 
-    private static PlayerData? ReadSaveOrBackup(string path)
+    /// <summary>The save, else the backup; members a file lacks take the values of <paramref name="newPlayer"/>.</summary>
+    private static PlayerData? ReadSaveOrBackup(string path, PlayerData newPlayer)
     {
         string backup = path + ".bak";
+        // A folder by either name holds no save; moved aside, it no longer blocks the next write.
+        MoveFolderAside(path);
+        MoveFolderAside(backup);
         bool hasMain = FileSystem.FileExists(path);
         bool hasBackup = FileSystem.FileExists(backup);
         if (!hasMain && !hasBackup)
@@ -129,7 +138,7 @@ public partial class DataManager
         string? mainError = null;
         if (hasMain)
         {
-            var data = TryRead(path, out mainError);
+            var data = TryRead(path, newPlayer, out mainError);
             if (data is not null)
             {
                 return data;
@@ -139,7 +148,7 @@ public partial class DataManager
         string what = hasMain ? $"Save file unreadable ({mainError}), kept as {SetAside(path)}" : "Save file missing";
         if (hasBackup)
         {
-            var data = TryRead(backup, out string? backupError);
+            var data = TryRead(backup, newPlayer, out string? backupError);
             if (data is not null)
             {
                 Log.Warning(what + "; loaded the backup");
@@ -151,7 +160,18 @@ public partial class DataManager
         return null;
     }
 
-    private static PlayerData? TryRead(string path, out string? error)
+    private static void MoveFolderAside(string path)
+    {
+        if (FileSystem.FolderExists(path))
+        {
+            if (FileSystem.MoveAside(path, "folder") is { } moved)
+            {
+                Log.Warning($"A folder named {FileSystem.FileName(path)} was where the save file should be; moved aside as {moved}");
+            }
+        }
+    }
+
+    private static PlayerData? TryRead(string path, PlayerData newPlayer, out string? error)
     {
         byte[]? bytes = FileSystem.ReadBytes(path);
         if (bytes is null)
@@ -159,34 +179,31 @@ public partial class DataManager
             error = "cannot be read";
             return null;
         }
-        var result = NrbfReader.Read(bytes, SaveSchema.PlayerDataClass);
+        if (SaveIntegrity.Check(bytes, out int length) == SaveIntegrity.Outcome.Mismatch)
+        {
+            error = "its checksum does not match";
+            return null;
+        }
+        var result = NrbfReader.Read(bytes.AsSpan(0, length).ToArray(), SaveSchema.PlayerDataClass);
         error = result.Error;
-        return result.Ok ? SaveSchema.FromGraph(result.Value!) : null;
+        if (!result.Ok)
+        {
+            return null;
+        }
+        // Another version's file: what this one lacks is dropped, what it adds starts as for a new player.
+        if (result.Skipped.Count > 0)
+        {
+            Log.Warning($"Save file members unknown to this version skipped: {string.Join(", ", result.Skipped)}");
+        }
+        if (result.Missing.Count > 0)
+        {
+            Log.Info($"Save file members missing, new-player values used: {string.Join(", ", result.Missing)}");
+        }
+        return SaveSchema.FromGraph(result.Value!, newPlayer);
     }
 
     /// <summary>Moves a bad file to the first free "name.corrupt-n"; the name it got, or the old one if it could not move.</summary>
-    private static string SetAside(string path)
-    {
-        for (int n = 1; n < 1000; n++)
-        {
-            string target = path + ".corrupt-" + NumberText.Int(n);
-            if (FileSystem.Exists(target))
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                return FileSystem.FileName(target);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not move {path} aside: {e.Message}");
-                break;
-            }
-        }
-        return FileSystem.FileName(path);
-    }
+    private static string SetAside(string path) => FileSystem.MoveAside(path, "corrupt") ?? FileSystem.FileName(path);
 
     /// <summary>Copies a read save into the live state, mending what older or damaged files get wrong.</summary>
     private void Apply(PlayerData d)

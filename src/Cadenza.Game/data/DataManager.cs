@@ -37,7 +37,11 @@ public partial class DataManager : Component
     /// <summary>The registered content bundle (a <see cref="ContentBundle"/>) of each character code.</summary>
     public object?[] assetBundleByChar = new object?[charArrayLengthMax];
 
-    // bossInfImpData and infImpCharData (the improvisation material) join here with their records.
+    /// <summary>The improvisation boss's material: sections by section code.</summary>
+    public InfImpDataPool? bossInfImpData;
+
+    /// <summary>Improvisation material by character code (kept for the content; the boss performance reads only its own).</summary>
+    public InfImpDataPool?[] infImpCharData = Array.Empty<InfImpDataPool?>();
 
     public bool ftue = true;
     public bool ftConcertHall = true;

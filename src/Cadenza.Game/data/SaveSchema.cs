@@ -56,7 +56,12 @@ internal static class SaveSchema
 
     public static NrbfObject ToGraph(PlayerData data) => (NrbfObject)new Session().ToGraph(data, Maps[typeof(PlayerData)]);
 
-    public static PlayerData FromGraph(NrbfObject root) => (PlayerData)new Session().FromGraph(root, Maps[typeof(PlayerData)]);
+    /// <summary>
+    /// The record a read graph holds. A member the file lacked takes its value from <paramref name="newPlayer"/> for
+    /// the root and the constructor's default for the sub-records.
+    /// </summary>
+    public static PlayerData FromGraph(NrbfObject root, PlayerData? newPlayer = null) =>
+        (PlayerData)new Session { NewPlayer = newPlayer }.FromGraph(root, Maps[typeof(PlayerData)]);
 
     private static void Define<T>(params string[] members) where T : class
     {
@@ -134,6 +139,8 @@ internal static class SaveSchema
     {
         private readonly Dictionary<object, object> _done = new(ReferenceEqualityComparer.Instance);
 
+        public PlayerData? NewPlayer { get; init; }
+
         public object ToGraph(object record, Map map)
         {
             if (_done.TryGetValue(record, out var known))
@@ -187,8 +194,17 @@ internal static class SaveSchema
             }
             object record = Activator.CreateInstance(map.Type, nonPublic: true)!;
             _done[o] = record;
+            object? template = map.Type == typeof(PlayerData) ? NewPlayer : null;
             for (int i = 0; i < map.Fields.Length; i++)
             {
+                if (!o.IsPresent(i))
+                {
+                    if (template is not null)
+                    {
+                        map.Fields[i].SetValue(record, map.Fields[i].GetValue(template));
+                    }
+                    continue;
+                }
                 object? v = o[i];
                 map.Fields[i].SetValue(record, v is null ? null : map.Kinds[i] switch
                 {

@@ -167,6 +167,7 @@ public partial class EditorManager
             return;
         }
         string text = BuildScrollDataText(m);
+        bool newFolder = !FileSystem.FolderExists(folder);
         if (!FileSystem.CreateFolder(folder))
         {
             return;
@@ -175,6 +176,11 @@ public partial class EditorManager
         bool existed = FileSystem.FileExists(dataPath);
         if (!FileSystem.ReplaceAtomically(dataPath, new UTF8Encoding(false).GetBytes(text)))
         {
+            // A title too long for the file name still makes a folder: leave none behind.
+            if (newFolder)
+            {
+                FileSystem.RemoveFolderIfEmpty(folder);
+            }
             return;
         }
         if (existed)

@@ -98,14 +98,21 @@ public partial class AccompanistControl
                 PerfSeams.RunDialogueBlock?.Invoke(e.storedString);
                 break;
             case 21:
-                PerfSeams.GenerateNextSection?.Invoke();
-                PerfSeams.SectionIndexMoveOn?.Invoke();
+                if (KeyboardControl.kbControl is { } boss)
+                {
+                    boss.GenerateNextSection();
+                    boss.SectionIndexMoveOn();
+                }
+                else
+                {
+                    Log.Warning("No keyboard to schedule the next section");
+                }
                 break;
             case 22:
-                PerfSeams.ExecuteSectionAur?.Invoke(this, e.storedInt, e.storedInt_2);
+                ExecuteSectionAur(e.storedInt, e.storedInt_2);
                 break;
             case 23:
-                PerfSeams.RunBossDialogueBlock?.Invoke("Tutorial");
+                NoteChecker.RunBossBlock(StoryManager.sManager?.bossIgdFc, "Tutorial");
                 break;
             case 31:
                 BeatEffect(e.storedInt);
@@ -116,8 +123,17 @@ public partial class AccompanistControl
         }
     }
 
+    /// <summary>The end mark has been reached: a performance shows one report, however many marks its roll holds.</summary>
+    public bool endReached;
+
     private void EndOfPiece()
     {
+        if (endReached)
+        {
+            Log.Warning("A second end mark is ignored");
+            return;
+        }
+        endReached = true;
         if (acpmClipPlayer.Exists())
         {
             var fade = PerfSeams.FadeVolumeSmooth ?? PerfSeams.SmoothVolumeFade;

@@ -14,6 +14,11 @@ public partial class KeyboardControl
     {
         PerfSeams.TurnOffAutoRhythm?.Invoke();
         PerfSeams.TurnOffAutoPitch?.Invoke();
+        // A passage being auto-played when the performance ends must not carry into the next one.
+        if (m_autoPlayChecker.Exists() && m_autoPlayChecker!.autoPlay)
+        {
+            m_autoPlayChecker.TurnOffAutoPlay();
+        }
         // Only held buttons: a release of an idle button would read as a staccato press.
         if (regularBtnHeld)
         {
@@ -58,6 +63,9 @@ public partial class KeyboardControl
             nc.UpdateCurrNote();
         }
     }
+
+    /// <summary>The passage auto play, ended with the performance.</summary>
+    public AutoPlayChecker? m_autoPlayChecker;
 
     /// <summary>Loads the key samples the first time they are needed; null once they are in.</summary>
     public Action<KeyboardControl>? loadSamples;

@@ -64,6 +64,10 @@ public partial class KeyboardControl
             nc.isCustomPiece = custom;
             nc.isInfImp = false;
             nc.currCharCode = f.Char;
+            if (GeneralManager.gManager is { inStory: true })
+            {
+                nc.ClearRehearsal();
+            }
         }
         loadedPieceFinder = newPieceFinder;
         currPieceCode = f.Piece;

@@ -39,14 +39,18 @@ public partial class KeyboardControl
         {
             PerfSeams.setGameStatus?.Invoke(PerfSeams.StatusPlaying);
             isPaused = false;
-            if (Judge is { isCustomPiece: true })
+            // While the story still holds the performance, the audio waits for that hold's release.
+            if (!dialogPaused)
             {
-                // Play resumes a paused clip, and starts the custom piece at its start point on the curtain opening.
-                source?.Play();
-            }
-            else
-            {
-                source?.Resume();
+                if (Judge is { isCustomPiece: true })
+                {
+                    // Play resumes a paused clip, and starts the custom piece at its start point on the curtain opening.
+                    source?.Play();
+                }
+                else
+                {
+                    source?.Resume();
+                }
             }
             ShowPauseMenu(false);
         }
@@ -66,7 +70,11 @@ public partial class KeyboardControl
         if (dialogPaused)
         {
             dialogPaused = false;
-            source?.Resume();
+            // Under the pause menu the audio stays held until the menu is left.
+            if (!isPaused)
+            {
+                source?.Resume();
+            }
         }
         else
         {
@@ -98,7 +106,7 @@ public partial class KeyboardControl
             InitializeNoteSequences(loadedPieceFinder);
         }
         ShowPauseMenu(false);
-        PerfSeams.StopBossDialogue?.Invoke();
+        StopBossDialogue();
     }
 
     /// <summary>
@@ -118,7 +126,7 @@ public partial class KeyboardControl
         ShowPauseMenu(false);
         PerfSeams.SetStatusForQuiting?.Invoke();
         PerfSeams.curtainStartClosing?.Invoke();
-        PerfSeams.StopBossDialogue?.Invoke();
+        StopBossDialogue();
     }
 
     /// <summary>Camera preset 0, no beat effects, no portrait.</summary>

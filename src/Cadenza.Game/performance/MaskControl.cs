@@ -75,9 +75,10 @@ public sealed class MaskControl : Component
                 maskMovingIn = false;
                 Stop(movingInParticles);
                 maskOnScreen = true;
-                if (isForTrackCover)
+                // The curtain opening reset the score already; a reset now would erase what was judged during the slide.
+                if (isForTrackCover && NoteChecker.nChecker is { AnyJudged: false } nc)
                 {
-                    NoteChecker.nChecker?.PrepareScore();
+                    nc.PrepareScore();
                 }
             }
         }

@@ -316,12 +316,15 @@ public partial class NoteChecker
     public void ClearScore() => ResetCounters(0, refreshHighestCombo: false);
 
     /// <summary>The counters at the start of a performance: zero, with the starting focus.</summary>
+    /// <summary>Some note of the performance has been judged (or a key pressed wrongly).</summary>
+    public bool AnyJudged => perfectCount + goodCount + okCount + badCount + missCount + wrongBtnCount > 0;
+
     public void PrepareScore()
     {
         ResetCounters(StartingFocus, refreshHighestCombo: true);
         if (isInfImp)
         {
-            SetBossHpAndGaugeByIntensity();
+            SetBossHpAndGaugeByIntensity(KeyboardControl.kbControl?.currIntensity ?? 0);
         }
     }
 

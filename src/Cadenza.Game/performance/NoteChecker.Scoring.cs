@@ -83,6 +83,10 @@ public partial class NoteChecker
 
     protected override void OnFrame()
     {
+        if (isInfImp)
+        {
+            StepBossGauge();
+        }
         if (!focusGauge.Exists())
         {
             return;
@@ -154,7 +158,7 @@ public partial class NoteChecker
         }
         if (isInfImp)
         {
-            PerfSeams.judgeBossFocusStep?.Invoke(changeAmount, currentFocus);
+            JudgeBossFocusStep(changeAmount);
         }
     }
 

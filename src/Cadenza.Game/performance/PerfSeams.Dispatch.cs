@@ -21,9 +21,6 @@ public static partial class PerfSeams
     /// <summary>Runs a block of the in-game dialogue flowchart.</summary>
     public static Action<string>? RunDialogueBlock;
 
-    /// <summary>Runs a block of the improvisation boss's dialogue flowchart.</summary>
-    public static Action<string>? RunBossDialogueBlock;
-
     /// <summary>One metronome event for one beat effect: effect code, metronome code, bar index, ending.</summary>
     public static Action<int, int, int, bool>? BeatEffectStep;
 
@@ -32,15 +29,6 @@ public static partial class PerfSeams
 
     /// <summary>Ends every beat effect at once (event 31 with 0).</summary>
     public static Action? EndAllBeatEffectsNow;
-
-    /// <summary>Schedules the next improvisation section (event 21).</summary>
-    public static Action? GenerateNextSection;
-
-    /// <summary>Moves the improvisation section index on (event 21, after scheduling).</summary>
-    public static Action? SectionIndexMoveOn;
-
-    /// <summary>Starts an improvisation section on an accompanist (event 22): section code, second code.</summary>
-    public static Action<AccompanistControl, int, int>? ExecuteSectionAur;
 
     /// <summary>The auto-play assist on and off.</summary>
     public static Action? TurnOnAutoPlay;
@@ -84,13 +72,9 @@ public static partial class PerfSeams
         CharPortrait = null;
         DialogBox = null;
         RunDialogueBlock = null;
-        RunBossDialogueBlock = null;
         BeatEffectStep = null;
         ClearAllBeatEffects = null;
         EndAllBeatEffectsNow = null;
-        GenerateNextSection = null;
-        SectionIndexMoveOn = null;
-        ExecuteSectionAur = null;
         TurnOnAutoPlay = null;
         TurnOffAutoPlay = null;
         FadeVolumeSmooth = null;

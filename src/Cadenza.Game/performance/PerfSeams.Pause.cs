@@ -9,9 +9,6 @@ public static partial class PerfSeams
     /// <summary>The shell picks the status to go back to after a performance (and slides the keyboard out).</summary>
     public static Action? SetStatusForQuiting;
 
-    /// <summary>Stops every running block of the improvisation boss's dialogue flowchart.</summary>
-    public static Action? StopBossDialogue;
-
     /// <summary>The editor's clearing of the judge's zone list and the snap list; unset, the keyboard does it.</summary>
     public static Action? ClearIncomingNoteAndSnapList;
 
@@ -19,7 +16,6 @@ public static partial class PerfSeams
     {
         SetStatusDirectly = null;
         SetStatusForQuiting = null;
-        StopBossDialogue = null;
         ClearIncomingNoteAndSnapList = null;
     }
 }

@@ -16,7 +16,6 @@ public static partial class PerfSeams
         ResetReportSeams();
         ResetDispatch();
         judgeGameStatus = null;
-        judgeBossFocusStep = null;
         ResetPauseSeams();
         TurnOffAutoPitch = null;
         TurnOffAutoRhythm = null;

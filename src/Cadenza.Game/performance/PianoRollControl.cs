@@ -176,7 +176,7 @@ public sealed class PianoRollControl : Component
         }
 
         float lpb = currAccompControl?.lpb ?? 0f;
-        float refX = isInfImp && currAccompControl.Exists() ? currAccompControl!.Transform.Position.X : Transform.Position.X;
+        float refX = isInfImp && currAccompControl.Exists() ? InfImpReferenceX(currAccompControl!) : Transform.Position.X;
         float x = beat * lpb + lpb * aheadBeatNumber + refX;
         float y = height * RowHeight - 0.6f + Transform.Position.Y;
         if (chord && showLowerVoices)
@@ -190,6 +190,17 @@ public sealed class PianoRollControl : Component
         }
         MakeNote(template, type, x, y, length, dynamic, pitch, alto, tenor, bass);
         return true;
+    }
+
+    /// <summary>
+    /// Where a section's beat 0 lies, less the ahead beats: the accompanist's x plus the piano roll's present offset
+    /// from the accompaniment roll, so every section keeps the player's delay shift, not only the one placed before it applied.
+    /// </summary>
+    private float InfImpReferenceX(AccompanistControl ac)
+    {
+        var aur = KeyboardControl.kbControl?.currAurControl;
+        float offset = aur.Exists() ? Transform.Position.X - aur!.Transform.Position.X : 0f;
+        return ac.Transform.Position.X + offset;
     }
 
     private static bool ReadCodes(SequenceLine line, out int alto, out int tenor, out int bass, out int badField)

@@ -98,6 +98,7 @@ public static class AssistScene
         snapBox.Size = AssistSceneValues.SnapZoneSize;
         var sc = snapObject.AddComponent<SnapChecker>();
         sc.m_keyboardControl = kb;
+        kb.m_autoPlayChecker = apc;
         float lineX = AssistSceneValues.AutoPlayZonePos.X - AssistSceneValues.SnapZonePos.X;
         sc.autoPitchParticlesUpper = Looping(snapObject, "AutoPitchUpper", AssistSceneValues.EdgeY, AssistSceneValues.Pitch, active: false, lineX);
         sc.autoPitchParticlesLower = Looping(snapObject, "AutoPitchLower", -AssistSceneValues.EdgeY, AssistSceneValues.Pitch, active: false, lineX);

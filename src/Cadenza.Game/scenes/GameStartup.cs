@@ -54,6 +54,7 @@ public static class GameStartup
         NoteChecker.RegisterReportOperations(ops);
         StoryOperations.Register(ops);
         KeyboardControl.RegisterPauseOperations(ops);
+        KeyboardControl.RegisterInfImpOperations(ops);
         ops.Register("AdjustMoney", (int delta) => DataManager.dManager?.AdjustMoney(delta));
         ops.Register("AdjustMemoryShard", (int delta) => DataManager.dManager?.AdjustMemoryShard(delta));
     }

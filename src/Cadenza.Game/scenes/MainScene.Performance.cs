@@ -57,6 +57,10 @@ public static partial class MainScene
 
         TrackCover.Build(gm);
         PauseMenu.Build(kb);
+        if (hud is not null)
+        {
+            BossScene.Equip(gm, nc, dm, hud);
+        }
         gm.trackCanvas = tracks;
         gm.uiCanvas = hud;
         gm.ShowPerformanceCanvases(false);

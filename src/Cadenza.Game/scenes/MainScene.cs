@@ -24,7 +24,8 @@ public static partial class MainScene
 
     private static IEnumerable Build(SceneBuild build)
     {
-        build.DeclaredSteps = 2;
+        // Built over several frames while the launch screen shows, so none of them stalls its metronome for long.
+        build.DeclaredSteps = 7;
         var camera = SceneObject.Create<Camera>("Main Camera");
         camera.Size = cameraSize;
         camera.Background = cameraBackground;
@@ -32,7 +33,11 @@ public static partial class MainScene
         var gm = MakeGeneralManager(camera);
         var options = new SliderPlayerOptions();
         var dm = MakeDataManager(gm, options);
+        yield return null;
+
         var performance = BuildPerformance(gm, dm);
+        yield return null;
+
         var em = SceneObject.Create<EditorManager>("EditorManager");
         EditorTemplates.Wire(em);
         ImportTemplates.Wire(em);
@@ -45,11 +50,15 @@ public static partial class MainScene
         var root = canvas.SceneObject;
         BuildTitle(root, gm);
         PieceMenus.Build(root, gm, dm);
+        yield return null;
+
         BuildTitleMenu(root, gm);
         BuildTopBar(root, dm);
         BuildSavingIndicator(root, dm);
         BuildOptionsPanel(root, gm, options);
         BuildFtueMenu(root, gm);
+        yield return null;
+
         BuildStoryScreen(root, gm);
         if (gm.storyCanvas is { } storyCanvas)
         {
@@ -61,6 +70,8 @@ public static partial class MainScene
             // Modal dialogs over everything the story shows.
             sm.messageDialogContainer?.MoveToEnd();
         }
+        yield return null;
+
         BuildEditorScreen(root, gm);
         if (gm.editorPanel is { } editorPanel)
         {
@@ -101,6 +112,7 @@ public static partial class MainScene
         gm.mainCamera = camera;
         gm.bgmFC = bgmFc;
         gm.langFC = langFc;
+        gm.testFc = BossScene.TestFlowchart(obj);
         gm.amgBgm = bgm;
         gm.amgSfx = sfx;
         gm.ftueDefaultLanguageCode = MainSceneValues.ftueDefaultLanguageCode;

@@ -46,7 +46,6 @@ internal static class MainWiring
         // Content bundles and the preview clip.
         PerfSeams.loadFromBundle = GeneralManager.LoadFromBundle;
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
-        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
         ShellSeams.InitializeCpPreparation = () =>
         {
             if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())
@@ -143,7 +142,6 @@ internal static class MainWiring
         PerfSeams.setGameStatus = s => G?.SetGameStatus(s);
         PerfSeams.pressStart = () => G?.PressStart();
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
-        PerfSeams.StopBossDialogue = () => StoryManager.sManager?.bossIgdFc?.StopAllBlocks();
         PerfSeams.curtainStartClosing = () => G?.CurtainStartClosing();
         PerfSeams.currentTitleInOut = () => G?.CurrentTitleInOut();
         PerfSeams.showPieceTitle = (text, isKey) =>

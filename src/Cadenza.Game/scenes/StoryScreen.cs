@@ -20,7 +20,7 @@ public static class StoryScreen
     public const string CentralBuildingFlowchart = "Flowcharts/Story/CentralBuilding";
 
     /// <summary>Authored movements of each symphony page, by page.</summary>
-    public static readonly int[] AuthoredMovements = { 3, 1 };
+    public static readonly int[] AuthoredMovements = { 4, 1 };
 
     public static string MovementFlowchart(int sym, int mmt) => $"Flowcharts/Story/Sym{sym}_Mmt{mmt}";
 
@@ -59,6 +59,7 @@ public static class StoryScreen
         }
         var sm = obj.AddComponent<StoryManager>();
         sm.centralBuildingFc = central;
+        sm.bossIgdFc = BossScene.BossDialogue(obj);
         // The manager woke before these were set; the censor's text is given again.
         central.SetStringVariable("censorReplace", InputFieldCensor.replacementText);
         sm.mainStoryFc = pages;

@@ -124,7 +124,7 @@ public partial class GeneralManager
     {
         if (nc is { isInfImp: true })
         {
-            if (!(ShellSeams.GenerateInfImp?.Invoke() ?? Missing("improvisation scheduler")))
+            if (Kb is not { } boss || !boss.GenerateInfImp())
             {
                 return false;
             }
@@ -135,13 +135,13 @@ public partial class GeneralManager
             }
             SetAll(hpGaugeCovers, true);
             SetAll(hpGauges, true);
-            ShellSeams.TurnOnBossHpGauges?.Invoke();
+            nc.TurnOnBossHpGauges();
             return true;
         }
         bool built = nc is { isCustomPiece: true }
             ? ShellSeams.InitializeCpPreparation?.Invoke() ?? Missing("editor")
             : Kb is { } kb && kb.GenerateNoteSequences() && !kb.LastBuildFailed;
-        ShellSeams.TurnOffBossHpGauges?.Invoke();
+        nc?.TurnOffBossHpGauges();
         SetAll(hpGauges, false);
         SetAll(hpGaugeCovers, false);
         if (built && nc is { isRehearsal: true })

@@ -3,18 +3,11 @@ namespace Cadenza.Game;
 /// <summary>The receivers the performance road calls that belong to the improvisation, the editor, the assists, the track cover and the story.</summary>
 public static partial class ShellSeams
 {
-    /// <summary>The improvisation scheduler builds its first section; false when it could not.</summary>
-    public static Func<bool>? GenerateInfImp;
-
     /// <summary>The editor prepares the chosen custom piece for performance; false when it could not.</summary>
     public static Func<bool>? InitializeCpPreparation;
 
     /// <summary>The custom piece's audio fades in as the curtains open.</summary>
     public static Action? FadeInCustomAccompaniment;
-
-    /// <summary>The boss gauges of the improvisation performance.</summary>
-    public static Action? TurnOnBossHpGauges;
-    public static Action? TurnOffBossHpGauges;
 
     /// <summary>The play assists.</summary>
     public static Action? TurnOnAutoPitch;
@@ -28,10 +21,8 @@ public static partial class ShellSeams
 
     private static void ResetRoad()
     {
-        GenerateInfImp = null;
         InitializeCpPreparation = null;
         FadeInCustomAccompaniment = null;
-        TurnOnBossHpGauges = TurnOffBossHpGauges = null;
         TurnOnAutoPitch = TurnOnAutoRhythm = null;
         MaskStartMovingIn = null;
         ClearStoryPictures = null;

@@ -31,4 +31,17 @@ public sealed class AppInfoTests
         Assert.DoesNotContain('+', AppInfo.Version);
         Assert.Equal(Path.Combine(Content.RootFolder, "packaged"), AppInfo.PackagedFolder);
     }
+
+    [Fact]
+    public void A_disposed_host_leaves_no_temporary_folder()
+    {
+        var host = new HeadlessHost();
+        string folder = host.DataFolder;
+        Directory.CreateDirectory(Path.Combine(folder, "deep", "er"));
+        File.WriteAllText(Path.Combine(folder, "deep", "er", "save.dat"), "x");
+
+        host.Dispose();
+
+        Assert.False(Directory.Exists(folder));
+    }
 }

@@ -156,6 +156,67 @@ public sealed class ContentBundleTests : IDisposable
         Assert.NotNull(ContentBundle.LoadFromBytes(fits, "fits.bundle"));
     }
 
+    // Forty entries of 60 MiB in a file of a few MiB: refused at once by what the directory declares. When the
+    // directory understates the sizes, no entry inflates past its declared size, so the total stays small.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_zip_bomb_is_refused_or_defused_quickly_in_little_memory(bool honestSizes)
+    {
+        var bomb = ZipBomb.Make(40, 60 << 20, honestSizes);
+        ContentBundle.TotalByteLimit = 100L << 20;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var b = ContentBundle.LoadFromBytes(bomb, "bomb.bundle");
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 1);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 200L << 20);
+        if (honestSizes)
+        {
+            Assert.Null(b);
+            Assert.Contains("Could not read bundle bomb.bundle: the entries inflate to more than 104857600 bytes", Log.Texts);
+        }
+        else
+        {
+            Assert.All(b?.EntryNames ?? [], n => Assert.InRange(b!.ReadBytes(n)!.Length, 0, 4096));
+        }
+    }
+
+    [Fact]
+    public void The_total_cap_counts_every_entry_together()
+    {
+        ContentBundle.TotalByteLimit = 2500;
+        var data = ContentBundle.Pack(Enumerable.Range(0, 3).Select(i => ($"e{i}.txt", BundleEntryKind.Text, new byte[1000])).ToArray());
+
+        Assert.Null(ContentBundle.LoadFromBytes(data, "three.bundle"));
+        Assert.Contains("Could not read bundle three.bundle: the entries inflate to more than 2500 bytes", Log.Texts);
+    }
+
+    [Fact]
+    public void The_real_caps_refuse_the_bomb_by_its_declared_sizes_and_too_many_entries()
+    {
+        var bomb = ZipBomb.Make(40, 60 << 20, honestSizes: true);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.Null(ContentBundle.LoadFromBytes(bomb, "bomb.bundle"));
+        Assert.Null(ContentBundle.LoadFromBytes(ZipBomb.Make(ContentBundle.MaxEntries + 1, 1, honestSizes: true), "many.bundle"));
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L << 20);
+        Assert.Contains($"Could not read bundle bomb.bundle: the entries inflate to more than {ContentBundle.MaxTotalBytes} bytes", Log.Texts);
+        Assert.Contains(Log.Texts, t => t.StartsWith("Could not read bundle many.bundle: more than ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_clip_that_hangs_its_decoder_fails_as_one_entry()
+    {
+        var data = ContentBundle.Pack(new[] { ("SC_0101.ogg", BundleEntryKind.Audio, AudioDecodeTests.Fixture("ogg-hang-min.ogg")) });
+        var b = ContentBundle.LoadFromBytes(data, "hang.bundle")!;
+
+        Assert.Null(b.LoadAsset<AudioClip>("SC_0101.ogg"));
+        Assert.StartsWith("Audio clip \"SC_0101.ogg\" failed to load: ", Assert.Single(Log.Texts), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Broken_entries_and_unknown_template_factories_are_logged_and_give_nothing()
     {
@@ -189,5 +250,100 @@ public sealed class ContentBundleTests : IDisposable
         Assert.NotNull(ContentBundle.LoadFromFile(path));
         Assert.Null(ContentBundle.LoadFromFile(Path.Combine(_host.DataFolder, "none.bundle")));
         Assert.Contains("Could not read bundle none.bundle: no such file", Log.Texts);
+    }
+}
+
+/// <summary>A zip written by hand, so one deflated run of zeros can stand for many huge entries.</summary>
+internal static class ZipBomb
+{
+    public static byte[] Make(int entries, int inflatedBytes, bool honestSizes)
+    {
+        byte[] zeros = new byte[inflatedBytes];
+        byte[] deflated;
+        using (var ms = new MemoryStream())
+        {
+            using (var d = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                d.Write(zeros);
+            }
+            deflated = ms.ToArray();
+        }
+        uint crc = Crc32(zeros);
+        var names = new List<string> { "manifest.json" };
+        names.AddRange(Enumerable.Range(0, entries).Select(i => $"e{i}.txt"));
+        string manifest = "{ \"formatVersion\": 1, \"entries\": [" +
+            string.Join(",", names.Skip(1).Select(n => $"{{ \"name\": \"{n}\", \"kind\": \"text\" }}")) + "] }";
+        byte[] manifestBytes = Encoding.UTF8.GetBytes(manifest);
+
+        using var zip = new MemoryStream();
+        var w = new BinaryWriter(zip);
+        var central = new List<(string Name, uint Crc, int Packed, int Size, int Offset, bool Deflated)>();
+        foreach (string name in names)
+        {
+            bool isManifest = name == "manifest.json";
+            byte[] data = isManifest ? manifestBytes : deflated;
+            uint c = isManifest ? Crc32(manifestBytes) : crc;
+            int size = isManifest ? manifestBytes.Length : honestSizes ? inflatedBytes : 16;
+            central.Add((name, c, data.Length, size, (int)zip.Position, !isManifest));
+            Header(w, 0x04034b50, name, c, data.Length, size, !isManifest, local: true, offset: 0);
+            w.Write(data);
+        }
+        long cdStart = zip.Position;
+        foreach (var e in central)
+        {
+            Header(w, 0x02014b50, e.Name, e.Crc, e.Packed, e.Size, e.Deflated, local: false, offset: e.Offset);
+        }
+        long cdSize = zip.Position - cdStart;
+        w.Write(0x06054b50u);
+        w.Write((ushort)0); w.Write((ushort)0);
+        w.Write((ushort)central.Count); w.Write((ushort)central.Count);
+        w.Write((uint)cdSize); w.Write((uint)cdStart);
+        w.Write((ushort)0);
+        w.Flush();
+        return zip.ToArray();
+    }
+
+    private static void Header(BinaryWriter w, uint signature, string name, uint crc, int packed, int size, bool deflated, bool local, int offset)
+    {
+        byte[] n = Encoding.UTF8.GetBytes(name);
+        w.Write(signature);
+        if (!local)
+        {
+            w.Write((ushort)20);
+        }
+        w.Write((ushort)20);
+        w.Write((ushort)0);
+        w.Write((ushort)(deflated ? 8 : 0));
+        w.Write((ushort)0); w.Write((ushort)0x21);
+        w.Write(crc); w.Write((uint)packed); w.Write((uint)size);
+        w.Write((ushort)n.Length);
+        w.Write((ushort)0);
+        if (!local)
+        {
+            w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0);
+            w.Write(0u);
+            w.Write((uint)offset);
+        }
+        w.Write(n);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i;
+            for (int k = 0; k < 8; k++)
+            {
+                r = (r & 1) != 0 ? (r >> 1) ^ 0xEDB88320u : r >> 1;
+            }
+            table[i] = r;
+        }
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data)
+        {
+            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+        return ~crc;
     }
 }

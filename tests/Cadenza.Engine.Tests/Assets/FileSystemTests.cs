@@ -89,11 +89,32 @@ public sealed class FileSystemTests : IDisposable
     [InlineData("nul\0", "the name contains an invalid character")]
     [InlineData("trailing.", "the name ends with a dot or a space")]
     [InlineData("trailing ", "the name ends with a dot or a space")]
+    [InlineData("CON", "the name is reserved for a device")]
+    [InlineData("NUL", "the name is reserved for a device")]
+    [InlineData("aux", "the name is reserved for a device")]
+    [InlineData("COM1", "the name is reserved for a device")]
+    [InlineData("LPT1.txt", "the name is reserved for a device")]
+    [InlineData("con .save", "the name is reserved for a device")]
+    [InlineData("CONCERT", null)]
+    [InlineData("COM10", null)]
+    [InlineData("my.con", null)]
     public void Safe_child_paths(string name, string? reason)
     {
         string? path = SafePath.Child("/data", name, out string? why);
 
         Assert.Equal(reason, why);
         Assert.Equal(reason is null ? Path.Combine("/data", name) : null, path);
+    }
+
+    [Theory]
+    [InlineData("Title\r\nPlayer Data Loaded", "Title\\r\\nPlayer Data Loaded")]
+    [InlineData("cut\0here", "cut\\0here")]
+    [InlineData("bell\u0007", "bell\\x07")]
+    [InlineData("tab\tkept é ♪", "tab\tkept é ♪")]
+    public void Log_lines_stay_one_line(string written, string logged)
+    {
+        Log.Clear();
+        Log.Warning(written);
+        Assert.Equal(logged, Assert.Single(Log.Texts));
     }
 }

@@ -56,14 +56,79 @@ public sealed class AudioDecodeTests
     }
 
     [Fact]
-    public void Truncated_wav_keeps_the_whole_frames_present()
+    public void Truncated_wav_keeps_the_whole_frames_present_and_says_so()
     {
         var data = Fixture("truncated.wav");
         var clip = AudioClip.Decode(data, "wav", "truncated.wav");
         Assert.NotNull(clip);
         // 44-byte header, 4 bytes a frame, one stray byte at the end.
         Assert.Equal((data.Length - 44) / 4, clip.Samples);
+        Assert.Equal($"Audio clip \"truncated.wav\" is cut short: kept the {clip.Samples} whole frames present", Assert.Single(Log.Texts));
+    }
+
+    [Fact]
+    public void A_whole_file_is_not_reported_as_cut_short()
+    {
+        foreach (string file in new[] { "pcm16-stereo-44100.wav", "vorbis-stereo-44100.ogg", "mp3-stereo-44100.mp3" })
+        {
+            Assert.NotNull(AudioClip.Decode(Fixture(file), Path.GetExtension(file), file));
+        }
         Assert.Empty(Log.Texts);
+    }
+
+    [Fact]
+    public void An_mp3_cut_inside_its_last_frame_loads_its_whole_frames_and_says_so()
+    {
+        var whole = Fixture("mp3-stereo-44100.mp3");
+        var cut = whole[..(whole.Length - 100)];
+        var clip = AudioClip.Decode(cut, "mp3", "cut.mp3");
+        Assert.NotNull(clip);
+        Assert.StartsWith("Audio clip \"cut.mp3\" is cut short: kept the ", Assert.Single(Log.Texts), StringComparison.Ordinal);
+    }
+
+    // Each holds a few moved or changed bytes: the decoders looped forever on the first three and sized their buffers
+    // from the headers' claims (hundreds of MiB) on the last two.
+    [Theory]
+    [InlineData("ogg-hang-min.ogg", false)]
+    [InlineData("ogg-hang-2.ogg", false)]
+    [InlineData("ogg-hang-3.ogg", false)]
+    [InlineData("ogg-huge-granule.ogg", true)]
+    [InlineData("mp3-huge-framecount.mp3", true)]
+    public void Damaged_files_end_quickly_in_little_memory(string file, bool playable)
+    {
+        var data = Fixture(file);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var op = AudioClip.DecodeAsync(data, Path.GetExtension(file), file);
+        var clip = op.WaitForClip();
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5);
+        Assert.Equal(playable, clip is not null);
+        if (clip is not null)
+        {
+            // A few seconds of sound, not the minutes the header claims.
+            Assert.InRange(clip.Samples, 1, 44100 * 5);
+        }
+        else
+        {
+            Assert.StartsWith($"Audio clip \"{file}\" failed to load: ", Assert.Single(Log.Texts), StringComparison.Ordinal);
+        }
+        // Loose, as other tests allocate meanwhile; the headers asked for 383 and 440 MiB.
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 160L << 20);
+    }
+
+    [Fact]
+    public void A_decode_past_its_time_or_size_budget_fails_with_one_line()
+    {
+        var data = Fixture("vorbis-stereo-44100.ogg");
+        Assert.Null(AudioClip.Decode(data, "ogg", "slow", new AudioDecodeBudget(TimeSpan.Zero, 1_000_000)));
+        Assert.Null(AudioClip.Decode(data, "ogg", "long", new AudioDecodeBudget(TimeSpan.FromSeconds(10), 5000)));
+        Assert.Null(AudioClip.Decode(Fixture("pcm16-stereo-44100.wav"), "wav", "long wav", new AudioDecodeBudget(TimeSpan.FromSeconds(10), 5000)));
+        Assert.Equal(new[]
+        {
+            "Audio clip \"slow\" failed to load: decoding took longer than 0 s",
+            "Audio clip \"long\" failed to load: more than 5000 frames",
+            "Audio clip \"long wav\" failed to load: more than 5000 frames",
+        }, Log.Texts);
     }
 
     [Theory]

@@ -116,6 +116,41 @@ public sealed class ActionSetTests
         Assert.Equal("{\"bindings\":[]}", restored.SaveOverrides());
     }
 
+    // The older binding text names each action after its map and writes control paths in angle brackets.
+    [Theory]
+    [InlineData("<Keyboard>/j", "Keyboard/J")]
+    [InlineData("<Keyboard>/space", "Keyboard/Space")]
+    [InlineData("<Keyboard>/leftArrow", "Keyboard/Left")]
+    [InlineData("<Keyboard>/leftShift", "Keyboard/LeftShift")]
+    [InlineData("<Keyboard>/1", "Keyboard/D1")]
+    [InlineData("<Keyboard>/numpad3", "Keyboard/Keypad3")]
+    [InlineData("<Keyboard>/quote", "Keyboard/Apostrophe")]
+    [InlineData("<Mouse>/rightButton", "Mouse/Right")]
+    [InlineData("<Gamepad>/buttonSouth", null)]
+    [InlineData("<Keyboard>/", null)]
+    [InlineData("<Keyboard/j", null)]
+    public void Older_control_paths_are_read(string legacy, string? ours)
+    {
+        Assert.Equal(ours is not null, InputControl.TryParse(legacy, out var c));
+        Assert.Equal(ours ?? "", c.Path);
+    }
+
+    [Fact]
+    public void The_older_binding_text_loads_and_is_saved_again_in_ours()
+    {
+        using var host = new HeadlessHost();
+        var set = NoteActions();
+        string older = "{\"bindings\":[{\"action\":\"Player/Regular Note\",\"id\":\"5d1c0a52-1\",\"path\":\"<Keyboard>/j\",\"interactions\":\"\",\"processors\":\"\"},"
+            + "{\"action\":\"Player/Sharp Note\",\"id\":\"5d1c0a52-2\",\"path\":\"<Keyboard>/k\",\"interactions\":\"\",\"processors\":\"\"}]}";
+
+        Assert.True(set.LoadOverrides(older));
+
+        Assert.Equal(("J", "K"), (set.DisplayName("Regular Note"), set.DisplayName("Sharp Note")));
+        Assert.DoesNotContain(Log.Texts, t => t.StartsWith("Unknown input action", StringComparison.Ordinal));
+        Assert.Equal("{\"bindings\":[{\"action\":\"Regular Note\",\"path\":\"Keyboard/J\"},{\"action\":\"Sharp Note\",\"path\":\"Keyboard/K\"}]}",
+            set.SaveOverrides());
+    }
+
     [Theory]
     [InlineData("{\"bindings\":[{\"action\":\"Regular Note\"")]
     [InlineData("[]")]

@@ -126,7 +126,6 @@ public sealed class NrbfTests
         { "unknown class", () => new NrbfObject(new NrbfClass("Intruder").Add("title", NrbfType.String)), "unknown class \"Intruder\"" },
         { "wrong member type", () => Written(NrbfType.Single, NrbfType.ArrayOf(NrbfType.Int32), "title"), "NrbfTestItem.title: expected System.String" },
         { "wrong array type", () => Written(NrbfType.String, NrbfType.ArrayOf(NrbfType.Single), "title"), "not an array of Int32" },
-        { "renamed member", () => Written(NrbfType.String, NrbfType.ArrayOf(NrbfType.Int32), "name"), "members (name, scores)" },
     };
 
     private static NrbfObject Written(NrbfType titleType, NrbfType scoresType, string titleName) =>
@@ -142,6 +141,27 @@ public sealed class NrbfTests
         var result = NrbfReader.Read(NrbfWriter.Write(written()), ItemSchema);
         Assert.False(result.Ok, why);
         Assert.Contains(error, result.Error);
+    }
+
+    // Older and newer files differ by members: read by name, as the format's own readers do.
+    [Fact]
+    public void Members_are_read_by_name_unknown_ones_skipped_and_missing_ones_left_at_their_defaults()
+    {
+        var written = new NrbfObject(new NrbfClass("NrbfTestItem").Add("extra", NrbfType.Int32)
+            .Add("scores", NrbfType.ArrayOf(NrbfType.Int32)).Add("later", NrbfType.String))
+        {
+            ["extra"] = 5, ["scores"] = new[] { 3, 4 }, ["later"] = "x",
+        };
+
+        var result = NrbfReader.Read(NrbfWriter.Write(written), ItemSchema);
+
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(new[] { 3, 4 }, result.Value!.Get<int[]>("scores"));
+        Assert.Null(result.Value["title"]);
+        Assert.False(result.Value.IsPresent(ItemSchema.IndexOf("title")));
+        Assert.True(result.Value.IsPresent(ItemSchema.IndexOf("scores")));
+        Assert.Equal(new[] { "NrbfTestItem.extra", "NrbfTestItem.later" }, result.Skipped);
+        Assert.Equal(new[] { "NrbfTestItem.title" }, result.Missing);
     }
 
     [Fact]

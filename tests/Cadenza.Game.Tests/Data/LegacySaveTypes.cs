@@ -107,3 +107,4 @@ public sealed class PlayerData
     public float bgmVolSlider = 1;
     public float sfxVolSlider = 1;
 }
+

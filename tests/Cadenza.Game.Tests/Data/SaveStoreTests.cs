@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using Cadenza.Engine;
+using static Cadenza.Game.Tests.Data.LegacySaves;
 using static Cadenza.Game.Tests.Data.SaveFixture;
 
 namespace Cadenza.Game.Tests.Data;
@@ -10,25 +11,203 @@ namespace Cadenza.Game.Tests.Data;
 [Collection("Engine")]
 public sealed class SaveStoreTests
 {
-    /// <summary>Maps the recorded plain names onto the legacy stand-ins.</summary>
-    private sealed class RecordedNames : SerializationBinder
+    [Fact]
+    public void An_older_save_without_two_members_loads_them_as_for_a_new_player()
     {
-        private static readonly Dictionary<string, Type> Types = new[]
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        var older = new global::PlayerData
         {
-            typeof(global::PlayerData), typeof(global::StorySaveDataSym), typeof(global::StorySaveDataChar),
-            typeof(global::RpSaveDataCharSpecific), typeof(global::RpSaveDataPieceSpecific),
-            typeof(global::CpSaveDataCharSpecific), typeof(global::CpSaveDataPieceSpecific),
-        }.ToDictionary(t => t.Name);
+            version = "0.8", playerName = "Early", money = 77,
+            storySaveDataChars = [new() { affectionLevel = 3, currMaxAffection = 1331, sideMovementStatus = [] }],
+            rpCharSaveData = [], cpCharSaveData = [], melodyVolSlider = 0.5f, kbSensitivity = 2,
+        };
+        WriteLegacy(PathOf(dm), older, ["currNoteNameType", "isCameraFxOn"]);
+        // The legacy formatter itself reads the file back as ours.
+        using (var f = File.OpenRead(PathOf(dm)))
+        {
+            Assert.Equal(77, ((global::PlayerData)Legacy().Deserialize(f)).money);
+        }
 
-        public override Type? BindToType(string assemblyName, string typeName) =>
-            Types.TryGetValue(typeName, out var t) ? t
-            : typeName.EndsWith("[]", StringComparison.Ordinal) && Types.TryGetValue(typeName[..^2], out t) ? t.MakeArrayType()
-            : typeName.StartsWith("System.Collections.Generic.List`1[[CpSaveDataPieceSpecific,", StringComparison.Ordinal)
-                ? typeof(List<global::CpSaveDataPieceSpecific>)
-            : null;
+        dm.Load();
+
+        Assert.Equal(("Early", 77, 3), (dm.playerName, dm.money, dm.storySaveDataChars[0]!.affectionLevel));
+        // The new player's values, not zero: note-name style 1, camera effect on.
+        Assert.Equal((1, true), (dm.currNoteNameType, dm.isCameraFxOn));
+        Assert.Contains("Save file members missing, new-player values used: PlayerData.currNoteNameType, PlayerData.isCameraFxOn", Log.Texts);
+        Assert.True(Log.Contains("Player Data Loaded"));
+        Assert.False(File.Exists(PathOf(dm) + ".corrupt-1"));
     }
 
-    private static BinaryFormatter Legacy() => new() { Binder = new RecordedNames() };
+    [Fact]
+    public void A_newer_save_with_two_more_members_loads_and_names_what_it_skipped()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        var newer = new global::PlayerData
+        {
+            version = "2.0", playerName = "Later", money = 500,
+            currNoteNameType = 0, isCameraFxOn = false, rpCharSaveData = [], cpCharSaveData = [], melodyVolSlider = 0.5f,
+        };
+        WriteLegacy(PathOf(dm), newer, [], ("concertTickets", 4), ("stageName", "Star"));
+
+        dm.Load();
+
+        Assert.Equal(("Later", 500, 0, false), (dm.playerName, dm.money, dm.currNoteNameType, dm.isCameraFxOn));
+        Assert.Contains("Save file members unknown to this version skipped: PlayerData.concertTickets, PlayerData.stageName", Log.Texts);
+        Assert.True(Log.Contains("Player Data Loaded"));
+        // Our writer is unchanged: the next save holds exactly our members again.
+        Assert.True(dm.Save());
+        var reread = NrbfReader.Read(File.ReadAllBytes(PathOf(dm)), SaveSchema.PlayerDataClass);
+        Assert.True(reread.Ok && reread.Skipped.Count == 0 && reread.Missing.Count == 0);
+    }
+
+    [Fact]
+    public void A_returning_players_bindings_in_the_older_text_survive_the_next_save()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        var old = new global::PlayerData
+        {
+            money = 1, rpCharSaveData = [], cpCharSaveData = [], melodyVolSlider = 0.5f,
+            rebinds = "{\"bindings\":[{\"action\":\"Player/Regular Note\",\"id\":\"a1\",\"path\":\"<Keyboard>/j\",\"interactions\":\"\",\"processors\":\"\"}]}",
+        };
+        using (var file = File.Create(PathOf(dm)))
+        {
+            Legacy().Serialize(file, old);
+        }
+
+        dm.Load();
+        Assert.True(dm.Save());
+
+        Assert.Equal("Keyboard/J", ActionsOf(dm).Find("Regular Note")!.Path());
+        using var saved = File.OpenRead(PathOf(dm));
+        Assert.Equal("{\"bindings\":[{\"action\":\"Regular Note\",\"path\":\"Keyboard/J\"}]}", ((global::PlayerData)Legacy().Deserialize(saved)).rebinds);
+    }
+
+    [Theory]
+    [InlineData("NUL")]
+    [InlineData("con.sav")]
+    public void A_device_name_is_refused_as_the_save_name(string name)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, d => d.saveFileName = name);
+
+        Assert.False(dm.Save());
+        Assert.Contains($"Invalid save file name \"{name}\": the name is reserved for a device", Log.Texts);
+    }
+
+    [Fact]
+    public void A_flipped_byte_is_caught_by_the_checksum_and_the_backup_loads()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        dm.money = 100;
+        dm.Save();
+        dm.money = 200;
+        dm.Save();
+        string path = PathOf(dm);
+        byte[] bytes = File.ReadAllBytes(path);
+        // The money value: one flip that decodes fine and would otherwise load as another amount.
+        int at = IndexOfMoney(bytes, 200);
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        Assert.True(NrbfReader.Read(bytes, SaveSchema.PlayerDataClass).Ok);
+
+        var loaded = Reload(host, dm);
+
+        Assert.Equal(100, loaded.money);
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".corrupt-1"));
+        Assert.Contains(Log.Texts, t => t.Contains("its checksum does not match", StringComparison.Ordinal) && t.EndsWith("loaded the backup", StringComparison.Ordinal));
+    }
+
+    private static int IndexOfMoney(byte[] bytes, int money)
+    {
+        byte[] v = BitConverter.GetBytes(money);
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            if (bytes.AsSpan(i, 4).SequenceEqual(v))
+            {
+                return i;
+            }
+        }
+        throw new InvalidOperationException("money not found");
+    }
+
+    [Fact]
+    public void Every_single_byte_flip_is_caught_or_harmless()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        Fill(dm);
+        dm.Save();
+        byte[] good = File.ReadAllBytes(PathOf(dm));
+        for (int i = 0; i < good.Length; i++)
+        {
+            var bad = (byte[])good.Clone();
+            bad[i] ^= 0x04;
+            var outcome = SaveIntegrity.Check(bad, out int length);
+            if (outcome == SaveIntegrity.Outcome.NoTrailer)
+            {
+                // Only a flip in the trailer's mark hides it, and then the graph itself is untouched.
+                Assert.InRange(i, good.Length - SaveIntegrity.TrailerLength, good.Length - 1);
+            }
+            else
+            {
+                Assert.Equal(SaveIntegrity.Outcome.Mismatch, outcome);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".bak")]
+    public void A_folder_in_place_of_the_save_or_its_backup_is_moved_aside_and_saving_works(string suffix)
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host, load: false);
+        string path = PathOf(dm);
+        dm.money = 100;
+        Assert.True(dm.Save());
+        if (suffix == "")
+        {
+            File.Move(path, path + ".bak", overwrite: true);
+        }
+        Directory.CreateDirectory(path + suffix);
+        File.WriteAllText(Path.Combine(path + suffix, "keep.txt"), "mine");
+        Log.Clear();
+
+        dm.Load();
+        Assert.Equal(100, dm.money);
+        dm.money = 300;
+        Assert.True(dm.Save());
+        dm.money = 400;
+        Assert.True(dm.Save());
+
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path + suffix + ".folder-1", "keep.txt")));
+        Assert.Contains(Log.Texts, t => t.StartsWith($"A folder named {Path.GetFileName(path + suffix)} was where the save file should be; moved aside as ", StringComparison.Ordinal));
+        Assert.Equal(400, Reload(host, dm).money);
+    }
+
+    [Fact]
+    public void A_folder_that_appears_in_place_of_the_backup_during_play_does_not_block_saving()
+    {
+        using var host = new HeadlessHost();
+        var dm = Make(host);
+        dm.Save();
+        Directory.CreateDirectory(PathOf(dm) + ".bak");
+        Log.Clear();
+
+        dm.money = 5;
+        Assert.True(dm.Save());
+        dm.money = 6;
+        Assert.True(dm.Save());
+
+        Assert.True(Directory.Exists(PathOf(dm) + ".bak.folder-1"));
+        Assert.True(File.Exists(PathOf(dm) + ".bak"));
+        Assert.Contains(Log.Texts, t => t.StartsWith("A folder named ", StringComparison.Ordinal) && t.Contains("was in the way of writing", StringComparison.Ordinal));
+        Assert.Equal(6, Reload(host, dm).money);
+    }
 
     [Fact]
     public void Save_then_load_gives_the_same_state()
@@ -139,7 +318,8 @@ public sealed class SaveStoreTests
         { "corrupt", b => b.Select((x, i) => i > 40 ? (byte)(x ^ 0x5A) : x).ToArray() },
         { "truncated", b => b[..(b.Length / 2)] },
         { "empty", _ => [] },
-        { "wrong records", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerData").Add("money", NrbfType.Int32))) },
+        { "member of the wrong type", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerData").Add("money", NrbfType.String))) },
+        { "other root class", _ => NrbfWriter.Write(new NrbfObject(new NrbfClass("PlayerRecord").Add("money", NrbfType.Int32))) },
     };
 
     [Theory]

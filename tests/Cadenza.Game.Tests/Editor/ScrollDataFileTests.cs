@@ -69,6 +69,10 @@ public sealed class ScrollDataFileTests
     [InlineData("../Escape", "The title \"../Escape\" cannot name a custom piece: the title contains \"..\"")]
     [InlineData("..", "The title \"..\" cannot name a custom piece: the title contains \"..\"")]
     [InlineData("One, Two", "The title \"One, Two\" cannot name a custom piece: the title contains \",\"")]
+    [InlineData("CON", "The title \"CON\" cannot name a custom piece: the name is reserved for a device")]
+    [InlineData("nul", "The title \"nul\" cannot name a custom piece: the name is reserved for a device")]
+    [InlineData("LPT1.txt", "The title \"LPT1.txt\" cannot name a custom piece: the name is reserved for a device")]
+    [InlineData("Two\r\nLines", "The title \"Two\\r\\nLines\" cannot name a custom piece: the title contains a line break")]
     public void Export_with_a_refused_title_writes_nothing_and_shows_no_dialog(string title, string log)
     {
         using var rig = EtudeRig();
@@ -77,6 +81,19 @@ public sealed class ScrollDataFileTests
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
 
         Assert.True(Log.Contains(log), string.Join(" | ", Log.Texts));
+        Assert.Equal(before, Directory.GetFileSystemEntries(AppInfo.DataFolder, "*", SearchOption.AllDirectories));
+        Assert.Empty(rig.Dialogs);
+    }
+
+    [Fact]
+    public void A_title_too_long_for_its_file_name_fails_the_export_and_leaves_no_folder()
+    {
+        using var rig = EtudeRig();
+        rig.Em.currPieceTitle = new string('t', 250);
+        var before = Directory.GetFileSystemEntries(AppInfo.DataFolder, "*", SearchOption.AllDirectories);
+        rig.Host.Build(() => rig.Em.ExportCustomPieceData());
+
+        Assert.Contains(Log.Texts, t => t.StartsWith("Could not write ", StringComparison.Ordinal));
         Assert.Equal(before, Directory.GetFileSystemEntries(AppInfo.DataFolder, "*", SearchOption.AllDirectories));
         Assert.Empty(rig.Dialogs);
     }

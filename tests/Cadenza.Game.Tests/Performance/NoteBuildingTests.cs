@@ -92,6 +92,8 @@ public sealed class NoteBuildingTests
             infImpMelody = new[] { AssetRef<TextAsset>.Of(new TextAsset("m", "0,8,1,100,1\n1,9,1,100,1")) },
         };
         rig.Ac.Transform.Position = new System.Numerics.Vector3(-2f, -50f, 0f);
+        // The piano roll stands where it follows the moved roll (no delay shift).
+        rig.Pr.Transform.Position = rig.Pr.Transform.Position with { X = rig.Aur.Transform.Position.X };
         Log.Clear();
         host.Build(() => rig.Pr.LoadPrSequenceInfImp(prog));
         Assert.Equal(new[] { -2f + 24f, -2f + 27f }, rig.Notes.Select(n => n.Transform.Position.X).ToArray(), new FloatComparer());

@@ -6,9 +6,9 @@ namespace Cadenza.Game.Tests.Shell;
 /// <summary>A headless host with the game installed and the main scene loaded, on a data folder that may outlive it.</summary>
 internal sealed class MainSceneKit : IDisposable
 {
-    public MainSceneKit(string? dataFolder = null, Action? beforeLoad = null)
+    public MainSceneKit(string? dataFolder = null, Action? beforeLoad = null, double frameTime = 1.0 / 60.0)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime);
         if (dataFolder is not null)
         {
             AppInfo.DataFolderOverride = dataFolder;

@@ -5,7 +5,8 @@ namespace Cadenza.Game.Tests.Story;
 [Collection("Engine")]
 public sealed class StoryContentTests : IDisposable
 {
-    private readonly StoryKit _kit = new();
+    // The first page as shipped: four movements, the last the Improviser's.
+    private readonly StoryKit _kit = new(dm => dm.storySaveDataSyms[0] = new StorySaveDataSym(4));
 
     public void Dispose() => _kit.Dispose();
 
@@ -46,11 +47,10 @@ public sealed class StoryContentTests : IDisposable
     }
 
     [Fact]
-    public void Night_practice_without_a_gift_pays_its_drink_once_and_opens_the_locked_winter_page()
+    public void Night_practice_without_a_gift_pays_its_drink_once_and_opens_the_masked_guest()
     {
         var fc = _kit.Sm.MainStoryFlowchart(0, 2)!;
         Assert.Empty(fc.Asset!.Problems);
-        Assert.Empty(_kit.Sm.MainStoryFlowchart(1, 0)!.Asset!.Problems);
         for (int run = 0; run < 2; run++)
         {
             _kit.Sm.CallStoryFc(true, 0, 2);
@@ -65,9 +65,29 @@ public sealed class StoryContentTests : IDisposable
         }
 
         Assert.Equal(3, _kit.Save(0).movementStatus[2]);
-        Assert.Equal(1, _kit.Save(1).movementStatus[0]);
-        Assert.True(_kit.Save(1).isUnlockedSym);
+        Assert.Equal(1, _kit.Save(0).movementStatus[3]);
         Assert.Equal(1, _kit.Dm.drinkAmount[2]);
         Assert.Null(_kit.Sm.currStoryNoteFxManager);
+    }
+
+    [Fact]
+    public void The_masked_guest_challenges_and_the_boss_being_beaten_opens_what_follows()
+    {
+        var fc = _kit.Sm.MainStoryFlowchart(0, 3)!;
+        Assert.Empty(fc.Asset!.Problems);
+        Assert.Empty(_kit.Sm.bossIgdFc!.Asset!.Problems);
+        _kit.Sm.CallStoryFc(true, 0, 3);
+        _kit.Host.Step();
+        Advance(4);
+        _kit.Host.Step();
+        // The talk ends in the fight: the movement stays open until the boss is beaten.
+        Assert.NotEqual(3, _kit.Save(0).movementStatus[3]);
+
+        _kit.Sm.bossIgdFc.ExecuteBlock("Done");
+        _kit.Host.Step();
+        Assert.Equal(3, _kit.Save(0).movementStatus[3]);
+        Assert.Equal(3, _kit.Dm.memoryShard);
+        Assert.True(_kit.Save(1).isUnlockedSym);
+        Assert.Equal(1, _kit.Save(1).movementStatus[0]);
     }
 }

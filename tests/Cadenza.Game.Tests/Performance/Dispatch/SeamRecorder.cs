@@ -16,13 +16,9 @@ internal sealed class SeamRecorder : IDisposable
         PerfSeams.CharPortrait = c => Portraits.GetValueOrDefault(c);
         PerfSeams.DialogBox = () => DialogBox;
         PerfSeams.RunDialogueBlock = b => Calls.Add($"block {b}");
-        PerfSeams.RunBossDialogueBlock = b => Calls.Add($"boss block {b}");
         PerfSeams.BeatEffectStep = (v, c, bar, ending) => Calls.Add($"vfx {v} {c} {bar}{(ending ? " end" : "")}");
         PerfSeams.ClearAllBeatEffects = () => Calls.Add("clear vfx");
         PerfSeams.EndAllBeatEffectsNow = () => Calls.Add("end vfx");
-        PerfSeams.GenerateNextSection = () => Calls.Add("next section");
-        PerfSeams.SectionIndexMoveOn = () => Calls.Add("section index");
-        PerfSeams.ExecuteSectionAur = (_, a, b) => Calls.Add($"section {a} {b}");
     }
 
     /// <summary>A bare portrait the shell would show for a character code.</summary>

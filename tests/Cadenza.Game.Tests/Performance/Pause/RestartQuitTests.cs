@@ -132,7 +132,7 @@ public sealed class RestartQuitTests : IDisposable
     }
 
     [Fact]
-    public void The_track_cover_slides_in_at_the_first_opening_resets_the_counters_stays_and_slides_out_for_the_title()
+    public void The_track_cover_slides_in_at_the_first_opening_keeps_what_was_judged_during_its_slide_stays_and_slides_out_for_the_title()
     {
         var cover = _kit.Cover;
         var glow = cover.maskedObj!;
@@ -147,12 +147,15 @@ public sealed class RestartQuitTests : IDisposable
         Assert.Equal(glowPos, glow.Transform.Position);
         Assert.Equal(cover.screenRightBorderX, cover.movingInParticles.Transform.Position.X, 4);
         Assert.False(cover.movingInParticles.IsPlaying);
-        Nc.score = 1234;
-        Nc.currentFocus = 77;
+        // Two notes judged while the cover slides (a custom piece's first notes come at once).
+        Nc.perfectCount = 2;
+        Nc.score = 200;
+        Nc.combo = 2;
+        Nc.currentFocus = NoteChecker.StartingFocus + 200;
         Assert.True(Host.StepUntil(() => cover.maskOnScreen, 120));
         Assert.False(cover.maskMovingIn);
         Assert.Equal(cover.onScreenPosX, cover.Transform.Position.X, 4);
-        Assert.Equal((0, NoteChecker.StartingFocus), (Nc.score, Nc.currentFocus));
+        Assert.Equal((2, 200, 2, NoteChecker.StartingFocus + 200), (Nc.perfectCount, Nc.score, Nc.combo, Nc.currentFocus));
 
         // A second performance starts with the cover already there.
         Kb.QuitPerforming();
