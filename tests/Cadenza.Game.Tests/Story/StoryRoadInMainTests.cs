@@ -65,7 +65,8 @@ public sealed class StoryRoadInMainTests : IDisposable
     private static void ClickMovement(MainSceneKit kit, int m)
     {
         SceneObject? Button() => Sm.movementBtnList.FirstOrDefault(b => b.GetComponent<ChapterButtonControl>() is { mmtNum: var n, isRevealing: false } && n == m);
-        Assert.True(kit.Host.StepUntil(() => Button() is not null && !Sm.isFadingInPage && !Sm.chaptersMovingIn, 60 * 8));
+        Assert.True(kit.Host.StepUntil(() => Button() is not null && !Sm.isFadingInPage && !Sm.chaptersMovingIn, 60 * 8),
+            $"on={Sm.chaptersOnScreen} q={Sm.messageDialogQueue.Count} line={Dialogue(kit).IsShowingLine} {Dialogue(kit).lineText!.Value} btns=" + string.Join(",", Sm.movementBtnList.Select(b => b.GetComponent<ChapterButtonControl>()!.mmtNum + ":" + b.GetComponent<ChapterButtonControl>()!.statusCode)));
         kit.Host.StepSeconds(1.1);
         Assert.True(Sm.chaptersOnScreen);
         var button = Button()!;
@@ -97,7 +98,7 @@ public sealed class StoryRoadInMainTests : IDisposable
     }
 
     [Fact]
-    public void A_new_save_plays_the_audition_to_its_end_and_a_restart_finds_it_as_left_with_no_reward_twice()
+    public void A_new_save_plays_the_audition_and_night_practice_and_a_restart_finds_them_as_left_with_no_reward_twice()
     {
         int moneyAfter;
         using (var kit = new MainSceneKit(_folder.Path))
@@ -147,6 +148,40 @@ public sealed class StoryRoadInMainTests : IDisposable
             Assert.Equal(new[] { 3, 3, 1 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
             Assert.Equal(2, Sm.messageDialogQueue.Count);
             moneyAfter = dm.money;
+
+            // The two reward dialogs are closed by their buttons, one after the other.
+            for (int i = 0; i < 2; i++)
+            {
+                var dialog = Sm.messageDialogQueue[0];
+                kit.Host.StepSeconds(0.6);
+                kit.Host.Click(dialog.Find("Panel/Close")!);
+                kit.Host.StepSeconds(0.6);
+                Assert.False(dialog.IsAlive);
+            }
+            // The dialogs are modal: the allowance line waits under them.
+            Assert.Equal(1, ClickThroughLines(kit));
+
+            // Night Practice: Milo gets the rosin from the inventory, by clicks.
+            ClickMovement(kit, 2);
+            ClickThroughLines(kit);
+            ChooseByClick(kit, "Give Milo a gift.");
+            kit.Host.StepSeconds(Sm.itemsFadeInDuration + 0.1);
+            Assert.Equal(2, Sm.currCharCodeForGifting);
+            var rosin = Sm.generalGiftBtnList[0];
+            kit.Host.Click(rosin.SceneObject);
+            kit.Host.Step();
+            var milo = dm.storySaveDataChars[2]!;
+            int affection = milo.currAffection;
+            kit.Host.Click(Sm.itemsConfirmBtn!.SceneObject);
+            kit.Host.Step();
+            Assert.Equal(affection + rosin.itemAffectionAmount, milo.currAffection);
+            Assert.Equal(0, dm.giftAmount[1]);
+            Assert.True(kit.Host.StepUntil(() => d.IsShowingLine, 30));
+            Assert.StartsWith("For me?", d.lineText!.Value);
+            Assert.Equal(0, Sm.currCharCodeForGifting);
+            ClickThroughLines(kit);
+            Assert.Equal(3, dm.storySaveDataSyms[0]!.movementStatus[2]);
+            Assert.Equal(1, dm.drinkAmount[2]);
         }
 
         // Quit and restart: status, items and money as they were left.
@@ -154,9 +189,10 @@ public sealed class StoryRoadInMainTests : IDisposable
         {
             var dm = kit.Dm;
             Assert.False(dm.ftue);
-            Assert.Equal(new[] { 3, 3, 1 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
+            Assert.Equal(new[] { 3, 3, 3 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
             Assert.True(dm.mementoObtained[1]);
-            Assert.Equal(1, dm.giftAmount[1]);
+            Assert.Equal(0, dm.giftAmount[1]);
+            Assert.Equal(1, dm.drinkAmount[2]);
             Assert.Equal(moneyAfter, dm.money);
 
             // Playing the audition again pays only the performance.
@@ -170,10 +206,9 @@ public sealed class StoryRoadInMainTests : IDisposable
             int fromReport = dm.money - moneyBefore;
             ClickThroughLines(kit);
             Assert.Equal(moneyBefore + fromReport, dm.money);
-            Assert.Equal(1, dm.giftAmount[1]);
+            Assert.Equal(0, dm.giftAmount[1]);
             Assert.Empty(Sm.messageDialogQueue);
-            // Night Practice's button has been revealed since (2: seen).
-            Assert.Equal(new[] { 3, 3, 2 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
+            Assert.Equal(new[] { 3, 3, 3 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
         }
     }
 }
