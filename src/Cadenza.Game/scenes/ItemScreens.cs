@@ -114,10 +114,11 @@ public static class ItemScreens
         sm.itemAmountTextInShop = ShellUi.Label("Owned", detail, "", 28f, Ivory, new Vector2(0.5f, 0f), new Vector2(-120f, 50f),
             new Vector2(200f, 44f));
         sm.itemPriceText = ShellUi.Label("Price", detail, "", 28f, Gold, new Vector2(0.5f, 0f), new Vector2(120f, 50f), new Vector2(200f, 44f));
-        ShellUi.Label("Owned Label", detail, "{Story_Owned}", 22f, Ivory with { A = 0.7f }, new Vector2(0.5f, 0f), new Vector2(-120f, 95f),
-            new Vector2(200f, 36f));
-        ShellUi.Label("Price Label", detail, "{Story_Price}", 22f, Ivory with { A = 0.7f }, new Vector2(0.5f, 0f), new Vector2(120f, 95f),
-            new Vector2(200f, 36f));
+        // The captions sit on their values, so they hide with them while nothing is selected.
+        ShellUi.Label("Caption", sm.itemAmountTextInShop.SceneObject, "{Story_Owned}", 22f, Ivory with { A = 0.7f }, ShellUi.Center,
+            new Vector2(0f, 45f), new Vector2(200f, 36f));
+        ShellUi.Label("Caption", sm.itemPriceText.SceneObject, "{Story_Price}", 22f, Ivory with { A = 0.7f }, ShellUi.Center,
+            new Vector2(0f, 45f), new Vector2(200f, 36f));
         var panel = host.Find("Panel")!;
         var money = ShellUi.Label("Money", panel, "0", 28f, Gold, new Vector2(1f, 1f), new Vector2(-80f, -56f), new Vector2(240f, 48f),
             Alignment.MiddleRight);
