@@ -11,6 +11,7 @@ public sealed class TextureCache : IDisposable
 {
     private readonly string _assetsRoot;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Texture2D Texture, int Version)> _dynamic = new(StringComparer.Ordinal);
 
     public TextureCache(string contentRoot) => _assetsRoot = Path.Combine(contentRoot, "assets");
 
@@ -18,6 +19,10 @@ public sealed class TextureCache : IDisposable
 
     public Texture2D? Get(string path)
     {
+        if (DynamicTextures.IsDynamic(path))
+        {
+            return GetDynamic(path);
+        }
         if (_textures.TryGetValue(path, out var t))
         {
             return t;
@@ -25,6 +30,53 @@ public sealed class TextureCache : IDisposable
         t = Load(path);
         _textures[path] = t;
         return t;
+    }
+
+    /// <summary>A changing picture (a video frame): made on first use, re-uploaded when its version moves, let go with its source.</summary>
+    private unsafe Texture2D? GetDynamic(string key)
+    {
+        ForgetEndedDynamics();
+        if (!DynamicTextures.TryGet(key, out var source))
+        {
+            return null;
+        }
+        if (_dynamic.TryGetValue(key, out var held) && (held.Texture.Width != source.Width || held.Texture.Height != source.Height))
+        {
+            Raylib.UnloadTexture(held.Texture);
+            _dynamic.Remove(key);
+        }
+        if (!_dynamic.TryGetValue(key, out held))
+        {
+            var image = Raylib.GenImageColor(source.Width, source.Height, Raylib_cs.Color.Black);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            held = (tex, -1);
+        }
+        if (held.Version != source.Version)
+        {
+            fixed (byte* pixels = source.Pixels)
+            {
+                Raylib.UpdateTexture(held.Texture, pixels);
+            }
+            held.Version = source.Version;
+        }
+        _dynamic[key] = held;
+        return held.Texture;
+    }
+
+    private void ForgetEndedDynamics()
+    {
+        if (_dynamic.Count == 0)
+        {
+            return;
+        }
+        foreach (var key in _dynamic.Keys.Where(k => !DynamicTextures.TryGet(k, out _)).ToList())
+        {
+            Raylib.UnloadTexture(_dynamic[key].Texture);
+            _dynamic.Remove(key);
+        }
     }
 
     private Texture2D? Load(string path)
@@ -89,6 +141,11 @@ public sealed class TextureCache : IDisposable
             }
         }
         _textures.Clear();
+        foreach (var d in _dynamic.Values)
+        {
+            Raylib.UnloadTexture(d.Texture);
+        }
+        _dynamic.Clear();
     }
 }
 

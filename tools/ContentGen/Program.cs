@@ -47,6 +47,7 @@ RenderUiSounds();
 RenderImprovisation();
 ogg.EncodeAll();
 bundleOgg.EncodeAll();
+Videos.Write(assets, temp);
 Directory.Delete(temp, true);
 WriteRecords();
 WriteTexts();

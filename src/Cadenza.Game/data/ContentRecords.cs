@@ -132,7 +132,8 @@ public sealed class BossVfxCodeArray
     public int[] vfxCode = { 101, 102 };
 }
 
-/// <summary>One layer of a layered event picture.</summary>
+/// <summary>One layer of a layered event picture; copied with the picture, so its images are the copy's own.</summary>
+[CloneByValue]
 public sealed class EcgLayerData
 {
     public SceneObject?[] variation = new SceneObject?[1];

@@ -29,11 +29,18 @@ public sealed class Flowchart : Component
         /// <summary>The block a menu choice hands over to once this one has ended.</summary>
         public FlowBlock? Next { get; set; }
 
+        /// <summary>The game asked for this block again while it ran: it starts afresh once this copy ends.</summary>
+        public bool StartAgain { get; set; }
+
         // Before StartRoutine returns, the handle is not known yet but the block is running.
         public bool Active => !Finished && (Handle is null || Handle.IsRunning);
 
+        /// <summary>Ended from outside (stop all blocks); a start asked for meanwhile is dropped too.</summary>
+        public bool Cancelled { get; private set; }
+
         public void Stop()
         {
+            Cancelled = true;
             Stopped = true;
             Handle?.Stop();
         }
@@ -137,7 +144,9 @@ public sealed class Flowchart : Component
 
     /// <summary>
     /// Starts the block as a task of this object; its first commands run now, up to the first that waits.
-    /// False, with a log line, for an unknown block or one already running.
+    /// A block that is running already (a question block asking for the next question, say) starts again once the
+    /// running copy ends; one such start is kept, later ones while it waits are refused. False, with a log line,
+    /// for an unknown block or a refused start.
     /// </summary>
     public bool ExecuteBlock(string name)
     {
@@ -145,6 +154,16 @@ public sealed class Flowchart : Component
         {
             Log.Warning($"Unknown block \"{name}\" in {Describe}");
             return false;
+        }
+        if (Runs.TryGetValue((false, block.Name), out var current) && current.Active && !current.Cancelled)
+        {
+            if (current.StartAgain)
+            {
+                Log.Warning($"Block \"{block.Name}\" is already running and due to start again in {Describe}");
+                return false;
+            }
+            current.StartAgain = true;
+            return true;
         }
         return Start(block) is not null;
     }
@@ -217,6 +236,10 @@ public sealed class Flowchart : Component
             {
                 _runs.Remove(key);
             }
+        }
+        if (run.StartAgain && !run.Cancelled)
+        {
+            Start(run.Block);
         }
         if (run.Next is { } next)
         {

@@ -16,7 +16,10 @@ public interface IDialoguePanel
     void ShowMenu(IReadOnlyList<string> options, float timeLimit, Action<int> chosen);
 }
 
-/// <summary>The dialogue panel flowcharts speak through: the one that registered last and is still alive.</summary>
+/// <summary>
+/// The dialogue panel flowcharts speak through: the one chosen (registered) last among those on screen, else the
+/// last chosen that is still alive. A panel is on screen while its object is active in the scene.
+/// </summary>
 public static class DialoguePanels
 {
     private static readonly List<IDialoguePanel> Panels = new();
@@ -27,16 +30,23 @@ public static class DialoguePanels
         {
             for (int i = Panels.Count - 1; i >= 0; i--)
             {
-                if (Panels[i] is not Cadenza.Engine.Component c || c.IsAlive)
+                if (Panels[i] is Cadenza.Engine.Component { IsAlive: false })
+                {
+                    Panels.RemoveAt(i);
+                }
+            }
+            for (int i = Panels.Count - 1; i >= 0; i--)
+            {
+                if (Panels[i] is not Cadenza.Engine.Component c || c.IsActiveAndEnabled)
                 {
                     return Panels[i];
                 }
-                Panels.RemoveAt(i);
             }
-            return null;
+            return Panels.Count > 0 ? Panels[^1] : null;
         }
     }
 
+    /// <summary>Registers the panel, or chooses it again, as the one flowcharts speak through.</summary>
     public static void Add(IDialoguePanel panel)
     {
         Panels.Remove(panel);

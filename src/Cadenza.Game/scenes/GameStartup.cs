@@ -30,12 +30,14 @@ public static class GameStartup
     {
         ops.Register("SetGameStatusByString", (string s) => GeneralManager.gManager?.SetGameStatusByString(s));
         ops.Register("SetLanguage", (int i) => GeneralManager.gManager?.SetLanguage(i));
+        ops.Register("SetRehearsalMode", (bool on) => GeneralManager.gManager?.SetRehearsalMode(on));
         // Screen changes the story starts by name.
         foreach (var (name, op) in new (string, Action<GeneralManager>)[]
         {
             ("FstFadeIn", g => g.FstFadeIn()), ("FstFadeOut", g => g.FstFadeOut()), ("FstStartLeft", g => g.FstStartLeft()),
             ("FstStartRight", g => g.FstStartRight()), ("FstSwipeRCL", g => g.FstSwipeRCL()),
             ("SetTitleMenuForFST", g => g.SetTitleMenuForFST()), ("EndFtue", g => g.EndFtue()),
+            ("EnterFreePlay", g => g.EnterFreePlay()), ("ExitFreePlay", g => g.ExitFreePlay()), ("LeaveTitleMenu", g => g.LeaveTitleMenu()),
         })
         {
             ops.Register(name, () =>

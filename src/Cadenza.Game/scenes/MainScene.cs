@@ -64,9 +64,11 @@ public static partial class MainScene
         {
             var sm = StoryScreen.CreateManager(dm);
             StoryScreen.Build(storyCanvas, sm);
+            StoryPictures.Build(storyCanvas, gm.campusMap!, sm);
             ItemScreens.Build(storyCanvas, sm, dm);
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
+            ConcertHallScreen.Build(sm, gm);
             // Modal dialogs over everything the story shows.
             sm.messageDialogContainer?.MoveToEnd();
         }

@@ -353,7 +353,18 @@ public static class PieceMenus
 /// <summary>Tapping the menu portrait makes it pop.</summary>
 public sealed class PortraitTapPop : Component, IClickHandler
 {
-    public void OnClick(PointerEvent e) => GetComponent<FpPortraitControl>()?.StartPortraitPop();
+    // In the concert hall the character also comments on the piece chosen; the story pops the portrait then.
+    public void OnClick(PointerEvent e)
+    {
+        if (GeneralManager.gManager?.currGS == GeneralManager.GameStatus.FreePlayMenu && StoryManager.sManager is { } sm)
+        {
+            sm.TapConcertHallCharPortrait();
+        }
+        else
+        {
+            GetComponent<FpPortraitControl>()?.StartPortraitPop();
+        }
+    }
 }
 
 /// <summary>

@@ -497,7 +497,7 @@ public partial class GeneralManager
         {
             return;
         }
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         bool found = true;
         if (InFreePlay || InCustomPlay)
         {
@@ -804,7 +804,7 @@ public partial class GeneralManager
         }
         if (rehearsalStatus)
         {
-            ShellSeams.CheckAndCallRehearsalTut?.Invoke();
+            StoryManager.sManager?.CheckAndCallRehearsalTut();
         }
     }
 

@@ -62,7 +62,7 @@ public partial class GeneralManager
                 break;
             case GameStatus.StoryMode:
                 ClearPerformance();
-                ShellSeams.ClearStoryPictures?.Invoke();
+                ClearStoryPictures();
                 Activate(campusMap);
                 Activate(storyCanvas);
                 bgmFC?.ExecuteBlock("Play_Campus");
@@ -80,7 +80,7 @@ public partial class GeneralManager
 
     private void BuildPerformance()
     {
-        ShellSeams.HideConcertHallDialogBox?.Invoke();
+        StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
         ShellSeams.ClearEditor?.Invoke();
         Kb?.ClearNoteSequences();
@@ -185,6 +185,19 @@ public partial class GeneralManager
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         ShowPerformanceCanvases(false);
+    }
+
+    /// <summary>The campus background and the event picture go before the campus map shows again.</summary>
+    private static void ClearStoryPictures()
+    {
+        if (StoryManager.sManager is { } sm)
+        {
+            sm.ClearStoryPictures();
+        }
+        else
+        {
+            Log.Warning("No story manager to clear the story pictures");
+        }
     }
 
     /// <summary>The performance's background, rolls and HUD, all shown or all hidden.</summary>

@@ -64,7 +64,7 @@ public sealed class RpBtnControl : Component
         gm.RefreshDiffiBtnLockIcon();
         if (gm.currGS == GeneralManager.GameStatus.FreePlayMenu && !alreadyCommented)
         {
-            alreadyCommented = ShellSeams.RandomShowRpComment?.Invoke(charCode, pieceCode) ?? false;
+            alreadyCommented = StoryManager.sManager?.RandomShowRpComment(charCode, pieceCode) ?? false;
         }
     }
 

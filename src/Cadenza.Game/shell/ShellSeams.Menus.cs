@@ -2,7 +2,7 @@ using Cadenza.Engine;
 
 namespace Cadenza.Game;
 
-// What the piece menus hand to the keyboard, the judge's grade table and the story manager. Each receiver is
+// What the piece menus hand to the keyboard, the judge's grade table and the story. Each receiver is
 // optional; unset, the menus keep their own copy of the value (see GeneralManager.Menus.cs) and go on.
 public static partial class ShellSeams
 {
@@ -30,15 +30,6 @@ public static partial class ShellSeams
     /// <summary>The story's music fades out as a piece menu opens.</summary>
     public static Action? StoryMusicFadeOut;
 
-    /// <summary>The concert hall's dialogue box goes away when the character changes.</summary>
-    public static Action? HideConcertHallDialogBox;
-
-    /// <summary>The first-rehearsal tutorial, when it is due.</summary>
-    public static Action? CheckAndCallRehearsalTut;
-
-    /// <summary>The character may comment on a selected piece; true when it did.</summary>
-    public static Func<int, int, bool>? RandomShowRpComment;
-
     /// <summary>The story canvas and the campus map show (true) or hide (false).</summary>
     public static Action<bool>? ShowCampus;
 
@@ -52,9 +43,6 @@ public static partial class ShellSeams
         GradeThresholds = null;
         GradeIconSprite = null;
         StoryMusicFadeOut = null;
-        HideConcertHallDialogBox = null;
-        CheckAndCallRehearsalTut = null;
-        RandomShowRpComment = null;
         ShowCampus = null;
     }
 }

@@ -16,15 +16,11 @@ public static partial class ShellSeams
     /// <summary>The track cover slides in over the rolls' right end.</summary>
     public static Action? MaskStartMovingIn;
 
-    /// <summary>The campus background and the event picture are cleared on the way back to the story.</summary>
-    public static Action? ClearStoryPictures;
-
     private static void ResetRoad()
     {
         InitializeCpPreparation = null;
         FadeInCustomAccompaniment = null;
         TurnOnAutoPitch = TurnOnAutoRhythm = null;
         MaskStartMovingIn = null;
-        ClearStoryPictures = null;
     }
 }

@@ -26,9 +26,11 @@ public sealed class DialoguePanel : Component, IDialoguePanel
     [NotCloned] private Action? _lineDone;
     [NotCloned] private Action<int>? _chosen;
     [NotCloned] private InputActionSet? _actions;
-    [NotCloned] private readonly List<SceneObject> _options = new();
+    [NotCloned] private List<SceneObject>? _optionList;
     private float _menuEndTime;
     private float _idleSince = -1f;
+
+    private List<SceneObject> _options => _optionList ??= new();
 
     public bool IsShowingLine => _lineDone is not null;
 
@@ -66,6 +68,11 @@ public sealed class DialoguePanel : Component, IDialoguePanel
     {
         ClearMenu();
         _idleSince = -1f;
+        // The line before a menu (a question, say) stays up while the options are shown.
+        if (lineText is { Value.Length: > 0 })
+        {
+            box?.SetActive(true);
+        }
         _chosen = chosen;
         _menuEndTime = timeLimit > 0f ? GameClock.Time + timeLimit : float.PositiveInfinity;
         for (int i = 0; i < options.Count; i++)
@@ -99,6 +106,15 @@ public sealed class DialoguePanel : Component, IDialoguePanel
         done();
     }
 
+    /// <summary>Takes the box away; a line left waiting is dropped (its block was stopped).</summary>
+    public void Hide()
+    {
+        _lineDone = null;
+        ClearMenu();
+        box?.SetActive(false);
+        _idleSince = GameClock.Time;
+    }
+
     public void Choose(int index)
     {
         if (_chosen is not { } chosen)
@@ -106,6 +122,7 @@ public sealed class DialoguePanel : Component, IDialoguePanel
             return;
         }
         ClearMenu();
+        box?.SetActive(false);
         _idleSince = GameClock.Time;
         chosen(index);
     }

@@ -93,16 +93,59 @@ public sealed class FlowchartRunTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_and_already_running_blocks_are_refused()
+    public void Unknown_blocks_are_refused_and_a_running_block_started_again_runs_once_more_after_it_ends()
     {
         var fc = _kit.Make(Script);
 
         Assert.False(fc.ExecuteBlock("Nope"));
         Assert.True(Log.Contains("Unknown block \"Nope\" in t.flow on \"fc\""));
-        Assert.True(fc.ExecuteBlock("Long"));
-        Assert.False(fc.ExecuteBlock("Long"));
-        Assert.True(Log.Contains("Block \"Long\" is already running in t.flow on \"fc\""));
         Assert.True(fc.HasBlock("Long") && !fc.HasBlock("Nope"));
+        Assert.True(fc.ExecuteBlock("Start"));
+        Assert.True(fc.ExecuteBlock("Start"));   // kept until the running copy ends
+        Assert.False(fc.ExecuteBlock("Start"));  // one kept start is enough
+        Assert.True(Log.Contains("Block \"Start\" is already running and due to start again in t.flow on \"fc\""));
+        Assert.Equal(new[] { "first" }, _kit.Calls);
+        _kit.Host.StepSeconds(1.02);
+        Assert.Equal(new[] { "first", "after wait", "first" }, _kit.Calls);
+        Assert.True(fc.IsBlockRunning("Start"));
+        _kit.Host.StepSeconds(1.02);
+        Assert.Equal(new[] { "first", "after wait", "first", "after wait" }, _kit.Calls);
+        Assert.False(fc.IsBlockRunning("Start"));
+        // Stopping everything drops a start that was waiting.
+        fc.ExecuteBlock("Start");
+        fc.ExecuteBlock("Start");
+        fc.StopAllBlocks();
+        _kit.Host.StepSeconds(2);
+        Assert.Equal(5, _kit.Calls.Count);
+    }
+
+    [Fact]
+    public void A_block_that_asks_the_game_to_run_it_again_loops_until_its_count_is_done()
+    {
+        Flowchart? fc = null;
+        _kit.Ops.Register("Next", () =>
+        {
+            if (fc!.GetIntegerVariable("n") < 3)
+            {
+                fc.ExecuteBlock("Ask");
+            }
+        });
+        fc = _kit.Make("""
+            int n = 0
+            block "Ask"
+                set n = n + 1
+                call Record "question"
+                wait 0.1
+                call Next
+            end
+            """);
+
+        fc.ExecuteBlock("Ask");
+        _kit.Host.StepSeconds(1);
+
+        Assert.Equal(3, fc.GetIntegerVariable("n"));
+        Assert.Equal(new[] { "question", "question", "question" }, _kit.Calls);
+        Assert.False(fc.IsBlockRunning("Ask"));
     }
 
     [Fact]

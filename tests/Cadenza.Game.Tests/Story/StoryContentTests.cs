@@ -14,6 +14,8 @@ public sealed class StoryContentTests : IDisposable
     {
         for (int i = 0; i < lines; i++)
         {
+            // A video between lines holds the movement for its length.
+            _kit.Host.StepUntil(() => _kit.Dialogue.IsShowingLine, 60 * 10);
             Assert.True(_kit.Dialogue.IsShowingLine, $"line {i} is not shown");
             _kit.Host.Click(_kit.Dialogue.box!);
             _kit.Host.Step();

@@ -127,6 +127,8 @@ public sealed class RoadTests : IDisposable
     public void A_rehearsal_plays_at_the_chosen_tempo()
     {
         IntoFreePlay();
+        // A player who has had the first rehearsal's tutorial, which would cover the Play button.
+        _kit.Dm.ftRehearsal = false;
         Gm.SetRehearsalMode(true);
         Gm.SetTempoMul(12f);
         Confirm();
