@@ -43,6 +43,30 @@ public sealed class StoryRoadInMainTests : IDisposable
         kit.Host.Step();
     }
 
+    /// <summary>
+    /// A movement's end takes the player into the concert hall: its tutorial (when it shows) is clicked through, and
+    /// the hall's Back button leads to the story map, where the chapter menu waits.
+    /// </summary>
+    private static void ThroughTheHallAndBack(MainSceneKit kit)
+    {
+        var gm = kit.Gm;
+        Assert.True(kit.Host.StepUntil(() => gm.currGS == GameStatus.FreePlayMenu, 120));
+        kit.Host.StepSeconds(gm.fpBtnFadeDuration * 2 + 1.5);
+        for (int i = 0; i < 12 && Sm.currTutCtrl.Exists(); i++)
+        {
+            kit.Host.Click(Sm.currTutCtrl!.dialogue!.box!);
+            kit.Host.StepSeconds(0.2);
+        }
+        Assert.False(Sm.currTutCtrl.Exists());
+        kit.Host.Click(kit.Ui("Free Play Menu/Back"));
+        kit.Host.StepSeconds(1.5);
+        Assert.Equal(GameStatus.StoryMode, gm.currGS);
+        if (!Sm.chaptersOnScreen)
+        {
+            kit.Host.Click(gm.storyCanvas!.Find("Chapters Button")!);
+        }
+    }
+
     /// <summary>From the title screen through the title menu onto the story map.</summary>
     private static void IntoStoryMap(MainSceneKit kit)
     {
@@ -160,6 +184,7 @@ public sealed class StoryRoadInMainTests : IDisposable
             }
             // The dialogs are modal: the allowance line waits under them.
             Assert.Equal(1, ClickThroughLines(kit));
+            ThroughTheHallAndBack(kit);
 
             // Night Practice: Milo gets the rosin from the inventory, by clicks.
             ClickMovement(kit, 2);
