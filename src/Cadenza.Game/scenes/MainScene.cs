@@ -69,8 +69,6 @@ public static partial class MainScene
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
             ConcertHallScreen.Build(sm, gm);
-            // Modal dialogs over everything the story shows.
-            sm.messageDialogContainer?.MoveToEnd();
         }
         yield return null;
 

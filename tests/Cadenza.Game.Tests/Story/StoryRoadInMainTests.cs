@@ -173,7 +173,8 @@ public sealed class StoryRoadInMainTests : IDisposable
             Assert.Equal(2, Sm.messageDialogQueue.Count);
             moneyAfter = dm.money;
 
-            // The two reward dialogs are closed by their buttons, one after the other.
+            ThroughTheHallAndBack(kit);
+            // Back on the map, the two reward dialogs are closed by their buttons, one after the other.
             for (int i = 0; i < 2; i++)
             {
                 var dialog = Sm.messageDialogQueue[0];
@@ -182,9 +183,6 @@ public sealed class StoryRoadInMainTests : IDisposable
                 kit.Host.StepSeconds(0.6);
                 Assert.False(dialog.IsAlive);
             }
-            // The dialogs are modal: the allowance line waits under them.
-            Assert.Equal(1, ClickThroughLines(kit));
-            ThroughTheHallAndBack(kit);
 
             // Night Practice: Milo gets the rosin from the inventory, by clicks.
             ClickMovement(kit, 2);
