@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         _windowOpen = true;
+        XWindowWatch.Install();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -87,7 +88,7 @@ public sealed class DesktopHost : IDisposable
         _renderer.AlwaysThroughTarget = _options.Screenshot is not null && _options.Frames == 0;
 
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && (_options.Frames == 0 || frame < _options.Frames))
+        while (!Raylib.WindowShouldClose() && !XWindowWatch.WindowLost && !_host.QuitRequested && (_options.Frames == 0 || frame < _options.Frames))
         {
             ApplyFrameRate();
             ReportPause();

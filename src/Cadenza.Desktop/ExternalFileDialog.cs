@@ -39,7 +39,7 @@ internal sealed class ExternalFileDialog : IFileOpenDialog
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
-        foreach (string a in ExternalDialogArguments.Zenity(title, buttonText, filters, defaultFilter))
+        foreach (string a in ExternalDialogArguments.Zenity(title, filters, defaultFilter))
         {
             psi.ArgumentList.Add(a);
         }
@@ -81,7 +81,15 @@ internal sealed class ExternalFileDialog : IFileOpenDialog
             }
             // One chosen file: the first line, as the program prints it.
             string path = output.Split('\n', 2)[0].TrimEnd('\r');
-            MainThreadQueue.Post(() => op.Complete(code == 0 && Path.IsPathRooted(path), path));
+            var outcome = ExternalDialogArguments.OutcomeOf(code);
+            if (outcome == ExternalDialogArguments.Outcome.Failed)
+            {
+                // The program could not show the dialog (no display, an option it does not take): the game's own opens instead.
+                Log.Warning($"The file dialog program ended with code {code}; the game's own file browser opens instead");
+                MainThreadQueue.Post(() => op.EndWith(_fallback.Open(title, buttonText, filters, defaultFilter)));
+                return;
+            }
+            MainThreadQueue.Post(() => op.Complete(outcome == ExternalDialogArguments.Outcome.Chosen && Path.IsPathRooted(path), path));
         });
         return op;
     }

@@ -68,7 +68,8 @@ public sealed class TextureCache : IDisposable
 
     private void ForgetEndedDynamics()
     {
-        if (_dynamic.Count == 0)
+        // Only when a source has gone: this runs on every draw of a changing picture.
+        if (_dynamic.Count <= DynamicTextures.Count)
         {
             return;
         }

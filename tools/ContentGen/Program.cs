@@ -11,7 +11,9 @@ string toolDir = Path.Combine(root, "tools", "ContentGen");
 string temp = Path.Combine(Path.GetTempPath(), "cadenza-contentgen-" + Environment.ProcessId);
 Directory.CreateDirectory(temp);
 
-foreach (var dir in new[] { "Audio", "Sequences", "Data/Rp", "Data/Story", "Data/Items", "Data/Acpm", "Data/InfImp" })
+// Only the folders this tool writes: Audio/Check holds hand-made decoder samples.
+string[] audioDirs = ["Piano", "Perc", "Metronome", "Acpm", "AcpmClipFull", "SampleClip", "Sfx", "Music", "InfImp"];
+foreach (var dir in audioDirs.Select(d => "Audio/" + d).Concat(["Sequences", "Data/Rp", "Data/Story", "Data/Items", "Data/Acpm", "Data/InfImp"]))
 {
     string full = Path.Combine(assets, dir);
     if (Directory.Exists(full)) Directory.Delete(full, true);

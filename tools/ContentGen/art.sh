@@ -6,7 +6,12 @@ set -euo pipefail
 out="${1:?Art folder}"
 bundle_char="${2:-}"
 font=/usr/share/fonts/truetype/wqy/wqy-microhei.ttc
+# The shipped font is the same face, for machines without the system package.
+[ -f "$font" ] || font="$(cd "$(dirname "$0")/../.." && pwd)/content/fonts/wqy-microhei.ttf"
 symfont=/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
+for f in "$font" "$symfont"; do
+  [ -f "$f" ] || { echo "art.sh: font $f is missing" >&2; exit 1; }
+done
 night='#141B2D'; panel='#1F2A44'; gold='#E8B94A'; ivory='#F4EFE3'; velvet='#7A1E2B'; teal='#3FA7A0'; coral='#E46A5A'
 png() { convert "${@:1:$#-1}" -strip -define png:exclude-chunks=date,time -define png:compression-level=9 "${@: -1}"; }
 

@@ -55,26 +55,26 @@ figure() { echo "fill $1 circle $2,$3 $(($2 + 34)),$3 ellipse $2,$(($3 + 150)) 7
 png -size 960x540 "gradient:#3A2438-$night" -fill "$velvet" -draw "rectangle 0,0 140,540 rectangle 820,0 960,540" \
   -fill "${gold}40" -draw "polygon 380,0 580,0 700,540 260,540" -fill "$panel" -draw "rectangle 0,440 960,540" \
   -draw "$(figure "$coral" 480 210)" -fill "$gold" -draw "polygon 520,300 600,240 610,250 530,312" \
-  PNG8:"$out/ECG/ECG_0-0-0.png"
+  PNG8:"$out/ECG/ECG_1-0-0.png"
 png -size 960x540 "gradient:#1F2A44-$night" -fill '#0B1020' -stroke "$panel" -strokewidth 10 -draw "rectangle 560,60 860,360" \
   -stroke none -fill "$ivory" -draw "circle 760,140 790,140" -fill "$panel" -draw "rectangle 0,430 960,540" \
   -draw "$(figure "$teal" 340 190)" -fill "$gold" -draw "ellipse 400,360 50,80 0,360" \
-  PNG8:"$out/ECG/ECG_1-0-0.png"
+  PNG8:"$out/ECG/ECG_2-0-0.png"
 png -size 960x540 "gradient:#2A1E2E-#05070D" -fill "${gold}30" -draw "polygon 430,0 530,0 640,540 320,540" \
   -fill "$panel" -draw "rectangle 0,450 960,540" -draw "$(figure "#05070D" 480 200)" \
   -fill "$gold" -draw "roundrectangle 446,185 514,210 12,12" -fill "$ivory" -draw "rectangle 520,330 560,336" \
-  PNG8:"$out/ECG/ECG_2-0-0.png"
+  PNG8:"$out/ECG/ECG_3-0-0.png"
 
 # The layered picture, 1040x585 (the screen plus the margin a layer may move by): sky, the practice-room building, the window frame.
 frame="rectangle 0,0 1040,40 rectangle 0,545 1040,585 rectangle 0,0 60,585 rectangle 980,0 1040,585"
 house="rectangle 200,260 840,585 polygon 180,270 520,140 860,270"
 windows="rectangle 280,330 360,420 rectangle 480,330 560,420 rectangle 680,330 760,420"
 png -size 1040x585 "gradient:#0B1020-#1F2A44" -fill "$ivory" -draw "circle 820,120 850,120" \
-  -draw "circle 100,60 103,60 circle 300,140 303,140 circle 500,40 503,40 circle 700,200 703,200" PNG8:"$out/ECG/ECG_1-1-0_L0-0.png"
-png -size 1040x585 "gradient:#2B3A66-$coral" -fill "$gold" -draw "circle 820,420 880,420" PNG8:"$out/ECG/ECG_1-1-0_L0-1.png"
-png -size 1040x585 xc:none -fill "$panel" -draw "$house" -fill '#0B1020' -draw "$windows" PNG8:"$out/ECG/ECG_1-1-0_L1-0.png"
-png -size 1040x585 xc:none -fill "$panel" -draw "$house" -fill "$gold" -draw "$windows" PNG8:"$out/ECG/ECG_1-1-0_L1-1.png"
-png -size 1040x585 xc:none -fill "$night" -draw "$frame" -draw "$(figure '#05070D' 170 330)" PNG8:"$out/ECG/ECG_1-1-0_L2-0.png"
-png -size 1040x585 xc:none -fill "$night" -draw "$frame" -fill "$gold" -draw "ellipse 170,480 50,80 0,360" PNG8:"$out/ECG/ECG_1-1-0_L2-1.png"
+  -draw "circle 100,60 103,60 circle 300,140 303,140 circle 500,40 503,40 circle 700,200 703,200" PNG8:"$out/ECG/ECG_2-1-0_L0-0.png"
+png -size 1040x585 "gradient:#2B3A66-$coral" -fill "$gold" -draw "circle 820,420 880,420" PNG8:"$out/ECG/ECG_2-1-0_L0-1.png"
+png -size 1040x585 xc:none -fill "$panel" -draw "$house" -fill '#0B1020' -draw "$windows" PNG8:"$out/ECG/ECG_2-1-0_L1-0.png"
+png -size 1040x585 xc:none -fill "$panel" -draw "$house" -fill "$gold" -draw "$windows" PNG8:"$out/ECG/ECG_2-1-0_L1-1.png"
+png -size 1040x585 xc:none -fill "$night" -draw "$frame" -draw "$(figure '#05070D' 170 330)" PNG8:"$out/ECG/ECG_2-1-0_L2-0.png"
+png -size 1040x585 xc:none -fill "$night" -draw "$frame" -fill "$gold" -draw "ellipse 170,480 50,80 0,360" PNG8:"$out/ECG/ECG_2-1-0_L2-1.png"
 
 echo "pictures: $(find "$out/EBI" "$out/ECG" "$out/Loot" -name '*.png' | wc -l) PNG files"

@@ -132,6 +132,9 @@ public partial class DataManager
         }
         if (s.affectionLevel >= maxAffectionLevel)
         {
+            // The shared meter target may still be another character's: a meter started now must stop where it is.
+            targetAffectionValue = s.currAffection;
+            restAffectionValue = -1;
             Save();
             return;
         }
@@ -297,6 +300,7 @@ public partial class DataManager
         if (SaveChar(newCharCode) is { } s)
         {
             ShowAffection(affectionPanelLevelText, affectionPanelMeter, s.affectionLevel, s.currMaxAffection, s.currAffection);
+            ForgetPendingGrowth(s);
         }
         if (affectionPanel.Exists())
         {
@@ -344,7 +348,18 @@ public partial class DataManager
         if (SaveChar(newCharCode) is { } s)
         {
             ShowAffection(rsAffectionLevelText, rsAffectionMeter, s.affectionLevel, s.currMaxAffection, s.currAffection);
+            ForgetPendingGrowth(s);
         }
+    }
+
+    /// <summary>
+    /// A freshly loaded meter shows the character as it is, so growth another meter left unshown (another
+    /// character's target, a level-up nobody watched) must not carry over into it.
+    /// </summary>
+    private void ForgetPendingGrowth(StorySaveDataChar s)
+    {
+        targetAffectionValue = s.currAffection;
+        restAffectionValue = -1;
     }
 
     public void ResetRsAffectionMeter() => ShowAffection(rsAffectionLevelText, rsAffectionMeter, 0, maxAffectionAtZero, 0);

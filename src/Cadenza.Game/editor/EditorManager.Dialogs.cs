@@ -8,16 +8,38 @@ public partial class EditorManager
 {
     public const string warningMsgKeyPrefix = "Warning_";
 
+    /// <summary>Warning codes: the data file replaced, a section with notes kept, the audio not copied, an audio file kept.</summary>
+    public const int DataFileReplacedWarning = 0;
+    public const int SectionHasNotesWarning = 1;
+    public const int AudioNotCopiedWarning = 2;
+    public const int OtherAudioKeptWarning = 3;
+
+    // Short messages of what the player asked for and did not get (the log says more).
+    public const string NoTitleKey = "Msg_No Title";
+    public const string BadTitleKey = "Msg_Bad Title";
+    public const string NothingSelectedKey = "Msg_Nothing Selected";
+    public const string UnreadableFileKey = "Msg_Unreadable File";
+    public const string CannotPrepareKey = "Msg_Cannot Prepare";
+    public const string NoAudioKey = "Msg_No Audio";
+
     /// <summary>Template of the editor's message dialog (carries an <see cref="EditorDialogControl"/>).</summary>
     public SceneObject? editorDialogPrefab;
 
     /// <summary>Queues the warning dialog of a code: message key "Warning_" and the code.</summary>
     public void AddWarningDialogToQueue(int warningCode) => QueueEditorDialog(warningMsgKeyPrefix + NumberText.Int(warningCode), null);
 
-    /// <summary>Queues a dialog with a message key and, when given, the text of its read-only field.</summary>
+    /// <summary>
+    /// Queues a dialog with a message key and, when given, the text of its read-only field, in the message-dialog
+    /// queue the story shares: made hidden under its container, shown once every earlier dialog has closed.
+    /// </summary>
     public EditorDialogControl? QueueEditorDialog(string msgKey, string? fieldText)
     {
-        var container = EditorDialogQueue.messageDialogContainer.Exists() ? EditorDialogQueue.messageDialogContainer : editorPanel;
+        if (StoryManager.sManager is not { } sm || !sm.Exists())
+        {
+            Log.Warning($"No message-dialog queue to show \"{msgKey}\"");
+            return null;
+        }
+        var container = sm.messageDialogContainer.Exists() ? sm.messageDialogContainer : editorPanel;
         if (!editorDialogPrefab.Exists() || !container.Exists())
         {
             Log.Warning($"No editor dialog to show \"{msgKey}\"");
@@ -30,53 +52,12 @@ public partial class EditorManager
         {
             d.SetReadOnlyFieldText(fieldText);
         }
-        EditorDialogQueue.Enqueue(o);
+        sm.EnqueueDialog(o);
         return d;
     }
-}
 
-/// <summary>
-/// The modal message dialogs in order: a new one waits hidden until every earlier one has been closed. Stands in for
-/// the story's message-dialog queue, which shares the same rules.
-/// </summary>
-public static class EditorDialogQueue
-{
-    /// <summary>Parent of the dialogs, above the rest of the screen.</summary>
-    public static SceneObject? messageDialogContainer;
-
-    public static readonly List<SceneObject> messageDialogQueue = new();
-
-    /// <summary>Appends a dialog hidden; the only entry is shown at once.</summary>
-    public static void Enqueue(SceneObject dialog)
-    {
-        dialog.SetActive(false);
-        messageDialogQueue.Add(dialog);
-        if (messageDialogQueue.Count == 1)
-        {
-            CheckAndShowNextDialog();
-        }
-    }
-
-    /// <summary>Shows the head of the queue (dialogs destroyed meanwhile are dropped).</summary>
-    public static void CheckAndShowNextDialog()
-    {
-        messageDialogQueue.RemoveAll(d => !d.Exists());
-        if (messageDialogQueue.Count == 0)
-        {
-            return;
-        }
-        var head = messageDialogQueue[0];
-        head.SetActive(true);
-        head.GetComponent<EditorDialogControl>()?.Show();
-    }
-
-    public static void Remove(SceneObject dialog) => messageDialogQueue.Remove(dialog);
-
-    internal static void Reset()
-    {
-        messageDialogContainer = null;
-        messageDialogQueue.Clear();
-    }
+    /// <summary>A player-facing failure: the log line has been written; this shows its short translated message.</summary>
+    public void QueueFailureDialog(string msgKey) => QueueEditorDialog(msgKey, null);
 }
 
 /// <summary>
@@ -98,6 +79,12 @@ public sealed class EditorDialogControl : Component
 
     [NotCloned] private bool _hiding;
 
+    /// <summary>The message key shown (its translation is the text).</summary>
+    public string MessageKey { get; private set; } = "";
+
+    /// <summary>The read-only field's text, or null when the dialog has none.</summary>
+    public string? FieldText { get; private set; }
+
     protected override void OnWake() => closeButton?.Clicked.Add(Hide);
 
     protected override void OnFirstFrame() => TranslationEngine.Current?.TranslateSubtree(SceneObject);
@@ -105,6 +92,7 @@ public sealed class EditorDialogControl : Component
     /// <summary>The message is the translation of the key (empty for a missing key).</summary>
     public void SetMessageText(string msgKey)
     {
+        MessageKey = msgKey;
         if (messageText is { } t)
         {
             t.Value = TranslationEngine.Translate(msgKey);
@@ -113,6 +101,7 @@ public sealed class EditorDialogControl : Component
 
     public void SetReadOnlyFieldText(string fieldText)
     {
+        FieldText = fieldText;
         if (readOnlyField is not { } f)
         {
             return;
@@ -165,8 +154,13 @@ public sealed class EditorDialogControl : Component
             bg.StartResizingToA();
         }
         yield return Wait.Seconds(blackBgResizeDuration);
-        EditorDialogQueue.Remove(SceneObject);
-        EditorDialogQueue.CheckAndShowNextDialog();
-        SceneObject.Destroy(SceneObject);
+        if (StoryManager.sManager is { } sm && sm.Exists())
+        {
+            sm.DialogClosed(SceneObject);
+        }
+        else
+        {
+            SceneObject.Destroy(SceneObject);
+        }
     }
 }

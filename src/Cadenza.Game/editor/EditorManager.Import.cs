@@ -39,42 +39,63 @@ public partial class EditorManager
         CurrentImport = StartRoutine(ImportCpTask());
     }
 
-    private FileDialogOperation OpenLoadDialog() =>
-        FileDialogs.Active.Open(LoadFileTitle, LoadButtonText, FileFilter.WithAllFiles(_dialogFilters), _defaultFilter);
+    private FileDialogOperation OpenLoadDialog()
+    {
+        var filters = _dialogFilters.Select(f => f with { Name = Translated(f.Name) }).ToList();
+        return FileDialogs.Active.Open(Translated(LoadFileTitle), Translated(LoadButtonText), FileFilter.WithAllFiles(filters),
+            _defaultFilter is null ? null : Translated(_defaultFilter));
+    }
+
+    /// <summary>A file dialog's text in the player's language; the text itself while the table has no row for it.</summary>
+    private static string Translated(string text) =>
+        TranslationEngine.Translate(FileDialogKeyPrefix + text) is { Length: > 0 } t ? t : text;
+
+    public const string FileDialogKeyPrefix = "FileDialog_";
+
+    /// <summary>An import the player asked for and did not get: the log line, and the short message on screen.</summary>
+    private void Refuse(string logLine, string msgKey)
+    {
+        Log.Warning(logLine);
+        QueueFailureDialog(msgKey);
+    }
 
     private IEnumerator ImportCpTask()
     {
         var dialog = OpenLoadDialog();
         yield return dialog;
+        if (!dialog.Success)
+        {
+            // Cancelled: nothing chosen is nothing to say on screen.
+            Log.Warning(InvalidFileExtension);
+            yield break;
+        }
         string path = dialog.Path;
         if (!string.Equals(FileSystem.Extension(path), scrollDataExt, StringComparison.Ordinal))
         {
-            Log.Warning(InvalidFileExtension);
+            Refuse(InvalidFileExtension, UnreadableFileKey);
             yield break;
         }
         string? text = null;
         yield return ReadText(path, t => text = t);
-        if (text is null || GrabCustomPieceMetaDataOnly(text) is not { } meta)
+        if (text is null || GrabCustomPieceMetaDataOnly(text) is not { } meta || ApplyDifficultyMeta(new CpSaveDataPieceSpecific(), meta) is null)
         {
+            QueueFailureDialog(UnreadableFileKey);
             yield break;
         }
         string title = meta.Length > 1 ? meta[1] : "";
         if (TitleRefusal(title) is { } reason)
         {
-            Log.Warning($"The title \"{title}\" cannot name a custom piece: {reason}; nothing was imported");
+            Refuse($"The title \"{title}\" cannot name a custom piece: {reason}; nothing was imported", UnreadableFileKey);
             yield break;
         }
         string folder = FullFolderOf(path);
         if (GetMatchingAudioPath(folder, title) == "")
         {
-            Log.Warning(CannotFindMatchingAudio);
+            Refuse(CannotFindMatchingAudio, NoAudioKey);
             yield break;
         }
+        // A difficulty is unlocked only by the file the performance will load, and only when that file says it is that difficulty.
         var record = new CpSaveDataPieceSpecific(title, folder);
-        if (!ApplyDifficultyMeta(record, meta))
-        {
-            yield break;
-        }
         for (int i = 0; i < CpSaveDataPieceSpecific.Difficulties; i++)
         {
             string sibling = Path.Combine(folder, ScrollDataFileName(title, i));
@@ -84,33 +105,46 @@ public partial class EditorManager
             }
             string? siblingText = null;
             yield return ReadText(sibling, t => siblingText = t);
-            if (siblingText is null || GrabCustomPieceMetaDataOnly(siblingText) is not { } siblingMeta || !ApplyDifficultyMeta(record, siblingMeta))
+            if (siblingText is null || GrabCustomPieceMetaDataOnly(siblingText) is not { } siblingMeta
+                || ApplyDifficultyMeta(new CpSaveDataPieceSpecific(), siblingMeta) is not { } d)
             {
+                QueueFailureDialog(UnreadableFileKey);
                 yield break;
             }
+            if (d != i)
+            {
+                Log.Warning($"\"{ScrollDataFileName(title, i)}\" says it is difficulty {d}; difficulty {i} stays locked");
+                continue;
+            }
+            ApplyDifficultyMeta(record, siblingMeta);
+        }
+        if (!record.isUnlocked.Any(u => u))
+        {
+            Refuse($"No difficulty of \"{title}\" has its own scroll data file; nothing was imported", UnreadableFileKey);
+            yield break;
         }
         AddCpRecord(record);
     }
 
-    /// <summary>Sets the four values of the row's difficulty (field 2); false, and a log line, when the row cannot say.</summary>
-    private static bool ApplyDifficultyMeta(CpSaveDataPieceSpecific record, string[] meta)
+    /// <summary>Sets the four values of the row's difficulty (field 2) and gives it; null, and a log line, when the row cannot say.</summary>
+    private static int? ApplyDifficultyMeta(CpSaveDataPieceSpecific record, string[] meta)
     {
         if (meta.Length < 9 || !NumberText.TryParseInt(meta[2], out int d) || !NumberText.TryParseInt(meta[3], out int skill)
             || !NumberText.TryParseInt(meta[7], out int scStart) || !NumberText.TryParseInt(meta[8], out int scEnd))
         {
             Log.Warning("The meta data row of the custom piece cannot be read; nothing was imported");
-            return false;
+            return null;
         }
         if (d < 0 || d >= CpSaveDataPieceSpecific.Difficulties)
         {
             Log.Warning($"Difficulty code {d} is not one of 0 to {CpSaveDataPieceSpecific.Difficulties - 1}; nothing was imported");
-            return false;
+            return null;
         }
         record.isUnlocked[d] = true;
         record.skillLevelRef[d] = skill;
         record.scStartPoint[d] = scStart;
         record.scEndPoint[d] = scEnd;
-        return true;
+        return d;
     }
 
     private static void AddCpRecord(CpSaveDataPieceSpecific record)
@@ -143,6 +177,26 @@ public partial class EditorManager
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
             return FileSystem.FolderOf(path);
+        }
+    }
+
+    /// <summary>The custom-play menu's delete button: asks first when the confirmation exists, else removes at once.</summary>
+    public void RequestDeleteSelectedCp()
+    {
+        if (GeneralManager.gManager?.selectedRpBtnInFpMenu is not { } sel || !sel.Exists())
+        {
+            Log.Info("No custom piece is selected to remove");
+            QueueFailureDialog(NothingSelectedKey);
+            return;
+        }
+        if (cpDeleteConfirmDialog.Exists())
+        {
+            ShowCpDeleteConfirmDialog();
+        }
+        else
+        {
+            DeleteSelectedCp();
+            DataManager.dManager?.Save();
         }
     }
 
@@ -198,10 +252,16 @@ public partial class EditorManager
         yield return dialog;
         string path = dialog.Path;
         Log.Info((dialog.Success ? "True" : "False") + " " + path);
+        if (!dialog.Success)
+        {
+            // Cancelled: nothing chosen is nothing to say on screen.
+            Log.Warning(InvalidFileExtension);
+            yield break;
+        }
         string ext = FileSystem.Extension(path);
         if (CheckIfIsSupportedAudioFormat(ext))
         {
-            yield return LoadClipIntoEditor(path);
+            yield return LoadClipIntoEditor(path, replace: true);
             if (Master is not null)
             {
                 Log.Info(ImportingAudioOnly);
@@ -215,7 +275,7 @@ public partial class EditorManager
         }
         if (ext != scrollDataExt)
         {
-            Log.Warning(InvalidFileExtension);
+            Refuse(InvalidFileExtension, UnreadableFileKey);
             yield break;
         }
         string? text = null;
@@ -223,10 +283,12 @@ public partial class EditorManager
         if (text is null)
         {
             Log.Info(ImportingScrollData);
+            QueueFailureDialog(UnreadableFileKey);
             yield break;
         }
         if (GrabCustomPieceMetaDataOnly(text) is not { } meta)
         {
+            QueueFailureDialog(UnreadableFileKey);
             yield break;
         }
         if (Master is null)
@@ -236,7 +298,7 @@ public partial class EditorManager
             Log.Info("MatchingAudioFilePath = " + audio);
             if (audio == "")
             {
-                Log.Warning(CannotFindMatchingAudio);
+                Refuse(CannotFindMatchingAudio, NoAudioKey);
                 yield break;
             }
             yield return LoadClipIntoEditor(audio);
@@ -270,13 +332,23 @@ public partial class EditorManager
     private static IEnumerator ReadClip(string path, Action<AudioClip?> done) => AwaitLoad(LocalFileLoader.LoadClip(path), LocalFileLoader.ClipOrLog, done);
 
     /// <summary>Loads a clip into the custom accompanist and makes the section master for it; logs and stops on failure.</summary>
-    private IEnumerator LoadClipIntoEditor(string audioPath, bool keepSourcePath = true)
+    private IEnumerator LoadClipIntoEditor(string audioPath, bool keepSourcePath = true, bool replace = false, bool sayWhenUnreadable = true)
     {
         AudioClip? clip = null;
         yield return ReadClip(audioPath, c => clip = c);
         if (clip is null)
         {
+            if (sayWhenUnreadable)
+            {
+                QueueFailureDialog(UnreadableFileKey);
+            }
             yield break;
+        }
+        if (replace && Master is not null)
+        {
+            // A new clip starts a new piece: the old master, its sections and notes go, never left beside the new one.
+            Log.Info("The open piece is replaced by the new audio file");
+            ClearEditor();
         }
         GenerateCustomAccompanist();
         if (!currCustomAccompanistAS.Exists())

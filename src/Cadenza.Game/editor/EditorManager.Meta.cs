@@ -85,14 +85,26 @@ public partial class EditorManager
     };
 
     /// <summary>
-    /// Takes the dialog's values in field order. A field that cannot be read stops there with a log line; what was
-    /// taken before it stays.
+    /// Takes the dialog's values: every field is read first, and one that cannot be read (logged) changes nothing.
+    /// A new lps re-lays the sections and puts every note back at the place of its own time.
     /// </summary>
     public void GetAndPassInfoFromMetaDataDialog()
     {
         if (Master is not { } m)
         {
             Log.Warning("The meta data dialog needs an imported audio clip");
+            return;
+        }
+        string? lpsText = lpsField?.Text;
+        if (!NumberText.TryParseFloat(lpsText, out float lps) || !(lps > 0f) || !float.IsFinite(lps))
+        {
+            Log.Warning($"Length per second must be a positive number, not \"{lpsText}\"");
+            return;
+        }
+        int samples = m.currClipTotalSample;
+        if (!ReadRange(pieceStartPointField, pieceEndPointField, samples, out var piece)
+            || !ReadRange(scStartPointField, scEndPointField, samples, out var preview))
+        {
             return;
         }
         currPieceTitle = pieceTitleField?.Text ?? currPieceTitle;
@@ -104,24 +116,14 @@ public partial class EditorManager
         {
             currSkillLevelRef = (int)sl.Value;
         }
-        string? lpsText = lpsField?.Text;
-        if (!NumberText.TryParseFloat(lpsText, out float lps) || !(lps > 0f) || !float.IsFinite(lps))
+        if (lps != m.lps)
         {
-            Log.Warning($"Length per second must be a positive number, not \"{lpsText}\"");
-            return;
-        }
-        m.SetLpsAndUpdateTotalLength(lps);
-        int samples = m.currClipTotalSample;
-        if (!ReadRange(pieceStartPointField, pieceEndPointField, samples, out var piece))
-        {
-            return;
+            m.SetLpsAndUpdateTotalLength(lps);
+            RederiveSectionsAndPlaceNotes();
         }
         (currPieceStartPoint, currPieceEndPoint) = piece;
         UpdatePlaybackSliderAndTotalTimeText();
-        if (!ReadRange(scStartPointField, scEndPointField, samples, out var preview))
-        {
-            return;
-        }
+        UpdateSectionMasterPosition();
         (currScStartPoint, currScEndPoint) = preview;
         UpdateCustomPieceMetaDataDialog();
     }

@@ -174,19 +174,17 @@ public partial class EditorManager
             Log.Error($"Note template of type {newNoteType} is missing");
             return null;
         }
+        // A note outside every tempo section would be on the roll but never in the file: none is made.
+        if (Master is { } m && !m.memberSectionControl.Any(s => ContainsWorldX(m, s, newNotePos.X)))
+        {
+            Log.Info("No note is made outside every tempo section");
+            return null;
+        }
         var o = SceneObject.Spawn(template, newNotePos);
         var n = o.GetComponent<NoteControl>() ?? o.AddComponent<NoteControl>();
         n.dynam = defaultDynam;
         n.type = newNoteType;
-        // A chord's lower voice one octave (seven staff steps) below its top note; 17 marks it sharp.
-        if (newNoteType == 21)
-        {
-            n.bassInterval = 7;
-        }
-        else if (newNoteType == 31)
-        {
-            n.bassInterval = 17;
-        }
+        (n.altoInterval, n.tenorInterval, n.bassInterval) = ScrollDataFormat.NewNoteIntervals(newNoteType);
         UpdateAndQuantizeNote(n, true);
         return n;
     }
@@ -222,8 +220,8 @@ public partial class EditorManager
 
     /// <summary>
     /// Puts a note under its section, on a pitch row, and (when quantising and asked to) on the nearest sub-beat,
-    /// then recomputes its pitch and time and sounds it. A note outside every section stays on the roll but is no
-    /// part of the piece: it gets no time snapping and is not written.
+    /// then recomputes its pitch and time and sounds it. A note moved outside every section goes back to the place
+    /// of the time and pitch it had.
     /// </summary>
     public void UpdateAndQuantizeNote(NoteControl? note, bool quantizeThisTime)
     {
@@ -234,8 +232,9 @@ public partial class EditorManager
         var s = FindAndSetParentSectionForNote(note!);
         if (s is null)
         {
-            note!.SceneObject.SetParent(m.SceneObject, keepWorld: true);
-            Log.Warning("The note lies outside every tempo section and is not part of the piece");
+            Log.Info("A note cannot leave every tempo section; it goes back to where it was");
+            PlaceNoteAtItsTime(m, note!);
+            return;
         }
         var local = note!.Transform.LocalPosition;
         int pitch = Ease.RoundToInt((local.Y + 0.6f) / PitchRow);

@@ -36,6 +36,8 @@ public partial class EditorManager
     /// <summary>The clip was playing when the slider drag began.</summary>
     public bool resumePlayUponEndDrag;
 
+    [NotCloned] private bool _sliderDragging;
+
     // The slider's value when the scene has no slider (a performance built without the editor's screen).
     private float _playbackValue;
 
@@ -78,8 +80,14 @@ public partial class EditorManager
 
     private void FollowClip()
     {
+        bool editorPlaying = Status == GeneralManager.GameStatus.EditorPlaying;
         if (Clip is not { IsPlaying: true } a)
         {
+            // The clip ran to its own end (a slider drag pauses it without leaving the playing status).
+            if (editorPlaying && !_sliderDragging)
+            {
+                SetStatus(GeneralManager.GameStatus.EditorEditing);
+            }
             return;
         }
         int p = a.SamplePosition;
@@ -87,19 +95,21 @@ public partial class EditorManager
         {
             a.SamplePosition = currPieceStartPoint;
         }
-        else if (p <= currPieceEndPoint)
+        else if (p < currPieceEndPoint || !InEditor)
         {
+            // In a performance the clip plays on past the end point: the end mark fades it out and ends the piece.
             SetPlaybackValue(p);
         }
         else
         {
-            if (Status == GeneralManager.GameStatus.EditorPlaying)
-            {
-                PlayCustomAccompanist();
-            }
+            SetPlaybackValue(currPieceEndPoint);
+            a.Pause();
             a.Stop();
+            SetStatus(GeneralManager.GameStatus.EditorEditing);
         }
     }
+
+    private static bool InEditor => Status is GeneralManager.GameStatus.EditorEditing or GeneralManager.GameStatus.EditorPlaying;
 
     private void SetPlaybackValue(float value)
     {
@@ -121,9 +131,13 @@ public partial class EditorManager
     /// <summary>Plays or pauses the clip: playing is <c>EditorPlaying</c> (the note buttons record), paused <c>EditorEditing</c>.</summary>
     public void PlayCustomAccompanist()
     {
-        if (Clip is not { } a)
+        if (Clip is not { Clip: not null } a)
         {
             Log.Warning("No audio clip to play in the editor");
+            if (Status == GeneralManager.GameStatus.EditorPlaying)
+            {
+                SetStatus(GeneralManager.GameStatus.EditorEditing);
+            }
             return;
         }
         if (a.IsPlaying)
@@ -142,6 +156,10 @@ public partial class EditorManager
         Clip?.Stop();
         SetCaPlaybackPosition(0);
         SetPlaybackValue(0);
+        if (Status == GeneralManager.GameStatus.EditorPlaying)
+        {
+            SetStatus(GeneralManager.GameStatus.EditorEditing);
+        }
     }
 
     public void SetCaPlaybackPosition(int newPlaybackPosition)
@@ -154,12 +172,14 @@ public partial class EditorManager
 
     public void PlaybackSliderBeginDrag()
     {
+        _sliderDragging = true;
         resumePlayUponEndDrag = Clip?.IsPlaying ?? false;
         Clip?.Pause();
     }
 
     public void PlaybackSliderEndDrag()
     {
+        _sliderDragging = false;
         SetCaPlaybackPosition((int)PlaybackValue);
         if (resumePlayUponEndDrag)
         {
@@ -305,8 +325,8 @@ public partial class EditorManager
 }
 
 /// <summary>
-/// The editor's answers to the keyboard's and the shell's calls, installed when the editor manager wakes and removed
-/// with the host. Each reaches the live manager, so a stale one does nothing.
+/// The keyboard's answers about the shell when no shell has given its own, installed when the editor manager wakes
+/// and removed with the host.
 /// </summary>
 internal static class EditorHooks
 {
@@ -315,36 +335,13 @@ internal static class EditorHooks
 
     public static void Install()
     {
-        PerfSeams.generateNoteInEditor = type => EditorManager.eManager?.GenerateNoteInEditor(type, EditorManager.recordPos);
-        PerfSeams.clickOnPianoRoll = () =>
-        {
-            if (EditorManager.eManager is { } em)
-            {
-                em.ClickOnPianoRoll();
-                em.holdingMouseLeftBtn = true;
-            }
-        };
-        PerfSeams.releaseOnPianoRoll = () =>
-        {
-            if (EditorManager.eManager is { } em)
-            {
-                em.holdingMouseLeftBtn = false;
-                em.ReleaseOnPianoRoll();
-            }
-        };
         // The shell may have its own answers; these are what the keyboard needs when it has none.
         PerfSeams.currentGameStatus ??= ShellStatus;
         PerfSeams.pointerOverUi ??= OverUi;
-        ShellSeams.PlayCustomAccompanist = () => EditorManager.eManager?.PlayCustomAccompanist();
-        ShellSeams.ClearEditor = () => EditorManager.eManager?.ClearEditor();
-        ShellSeams.EditorPanel ??= () => EditorManager.eManager?.editorPanel;
     }
 
     public static void Uninstall()
     {
-        PerfSeams.generateNoteInEditor = null;
-        PerfSeams.clickOnPianoRoll = null;
-        PerfSeams.releaseOnPianoRoll = null;
         if (PerfSeams.currentGameStatus == ShellStatus)
         {
             PerfSeams.currentGameStatus = null;

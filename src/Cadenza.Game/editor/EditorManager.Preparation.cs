@@ -20,6 +20,42 @@ public partial class EditorManager
     /// <summary>The running preparation, if any.</summary>
     public RoutineHandle? CurrentPreparation { get; private set; }
 
+    /// <summary>Whether the preparation is still loading.</summary>
+    public bool CpPreparationRunning { get; private set; }
+
+    /// <summary>Whether the last preparation made the clip and the master (the piece can start).</summary>
+    public bool CpPrepared { get; private set; }
+
+    /// <summary>
+    /// The shell's call behind the closed curtains: false when what the preparation needs is missing, else the
+    /// preparation starts and the shell waits for <see cref="CpPreparationRunning"/> to end.
+    /// </summary>
+    public bool StartCpPreparation()
+    {
+        CpPrepared = false;
+        if (!CanPrepareCustomPiece())
+        {
+            Log.Warning("The custom piece cannot be prepared; back to the menu");
+            QueueFailureDialog(CannotPrepareKey);
+            return false;
+        }
+        InitializeCpPreparation();
+        return true;
+    }
+
+    /// <summary>The custom clip rises from silence as the curtains open.</summary>
+    public void FadeInCustomAccompaniment()
+    {
+        if (currCustomAccompanistAS.Exists())
+        {
+            StartRoutine(FadeVolumeSmooth(currCustomAccompanistAS, 0f, 1f, fadeInDur));
+        }
+        else
+        {
+            Log.Warning("No custom clip to fade in");
+        }
+    }
+
     /// <summary>Creates the custom accompanist unless one is live, and makes it the keyboard's accompanist.</summary>
     public void GenerateCustomAccompanist()
     {
@@ -72,6 +108,10 @@ public partial class EditorManager
         {
             m.GetClipInfo(clip);
         }
+        if (subBeatDropdown.Exists() && Array.IndexOf(subBeatOption, m.currSubBeatNum) is >= 0 and var shown)
+        {
+            subBeatDropdown!.SetSilently(shown);
+        }
         if (kb.currBmControl.Exists())
         {
             kb.currBmControl!.currSectionMasterTf = o.Transform;
@@ -100,7 +140,26 @@ public partial class EditorManager
         {
             ac.SwitchChar(GeneralManager.gManager?.fpCurrChar ?? NoteChecker.nChecker?.currCharCode ?? 0);
         }
-        CurrentPreparation = StartRoutine(PrepareCpForPlaying());
+        CpPrepared = false;
+        CpPreparationRunning = true;
+        CurrentPreparation = StartRoutine(Running(PrepareCpForPlaying()));
+    }
+
+    // Marks the preparation running until its task ends, also when it ends early.
+    private IEnumerator Running(IEnumerator task)
+    {
+        try
+        {
+            yield return task;
+        }
+        finally
+        {
+            CpPreparationRunning = false;
+            if (!CpPrepared)
+            {
+                QueueFailureDialog(CannotPrepareKey);
+            }
+        }
     }
 
     /// <summary>The preparation task: clip, the chosen difficulty's scroll-data file, end mark. Each failure is logged and ends it.</summary>
@@ -124,12 +183,14 @@ public partial class EditorManager
                 Log.Warning(CannotFindMatchingAudio);
                 yield break;
             }
-            yield return LoadClipIntoEditor(audio, keepSourcePath: false);
+            // The preparation's own message says it once when it ends without the clip.
+            yield return LoadClipIntoEditor(audio, keepSourcePath: false, sayWhenUnreadable: false);
             if (Master is null)
             {
                 yield break;
             }
         }
+        CpPrepared = true;
 
         if (DataFilePath(record, d) is { } dataPath)
         {
@@ -141,6 +202,7 @@ public partial class EditorManager
             }
         }
 
+        SetBeatAndJudgingWindows(kb, d);
         if (kb.currAurControl.Exists() && Master is { } m)
         {
             // The roll follows the master from the next frame on; line it up now so the mark keeps its place on the master.
@@ -149,6 +211,36 @@ public partial class EditorManager
             kb.currAurControl.GenerateEndMarker(EndMarkX(m));
         }
         Log.Info(ImportingScrollData);
+    }
+
+    /// <summary>
+    /// The piece's own beat: the length of a beat of the section where the piece starts (else of the first section,
+    /// else the keyboard's default) becomes the accompanist's beat and the width of the judging windows.
+    /// </summary>
+    public void SetBeatAndJudgingWindows(KeyboardControl kb, int difficulty)
+    {
+        float lpb = kb.defaultLpb;
+        if (Master is { memberSectionControl.Count: > 0 } m)
+        {
+            var sections = m.memberSectionControl;
+            var s = sections.LastOrDefault(x => x.sectionStartSamplePoint <= currPieceStartPoint) ?? sections[0];
+            if (s.sectionLpb > 0f && float.IsFinite(s.sectionLpb))
+            {
+                lpb = s.sectionLpb;
+            }
+        }
+        if (currCustomAccompanistAS.Exists() && currCustomAccompanistAS!.GetComponent<AccompanistControl>() is { } ac)
+        {
+            ac.lpb = lpb;
+        }
+        if (NoteChecker.nChecker is { } nc && nc.Exists())
+        {
+            nc.SetCheckRange(difficulty, lpb);
+        }
+        else
+        {
+            Log.Warning("No judge to set the custom piece's windows on");
+        }
     }
 
     /// <summary>World x of the piece end less the lead time; a piece end past the clip counts as the clip's end.</summary>

@@ -155,10 +155,12 @@ public partial class EditorManager
         if (string.IsNullOrEmpty(currPieceTitle))
         {
             Log.Warning(TitleCannotBeEmpty);
+            QueueFailureDialog(NoTitleKey);
             return;
         }
         if (CustomPieceFolder(currPieceTitle) is not { } folder)
         {
+            QueueFailureDialog(BadTitleKey);
             return;
         }
         if (Master is not { } m)
@@ -185,27 +187,81 @@ public partial class EditorManager
         }
         if (existed)
         {
-            EditorSeams.AddWarningDialogToQueue?.Invoke(0);
+            AddWarningDialogToQueue(0);
             Log.Warning(DataFileAlreadyExists);
         }
         CopyAudioBeside(folder);
-        EditorSeams.QueueEditorDialog?.Invoke(outputPathMsgKey, folder);
+        QueueEditorDialog(outputPathMsgKey, folder);
     }
 
+    /// <summary>
+    /// Copies the audio the piece is laid over beside its data file, under the title. A copy that cannot be made, or
+    /// another audio file already there (which other difficulties may rely on, so it stays), is told on screen.
+    /// </summary>
     private void CopyAudioBeside(string folder)
     {
         if (string.IsNullOrEmpty(tempAudioFilePath) || !FileSystem.FileExists(tempAudioFilePath))
         {
             Log.Warning(SourceAudioMoved);
+            AddWarningDialogToQueue(AudioNotCopiedWarning);
             return;
         }
         string destination = Path.Combine(folder, currPieceTitle + FileSystem.Extension(tempAudioFilePath));
-        if (FileSystem.FileExists(destination))
+        // The import takes the first of .mp3, .ogg, .wav: that is the one the piece will play.
+        string existing = GetMatchingAudioPath(Path.Combine(folder, currPieceTitle));
+        if (existing != "")
         {
-            Log.Info(AudioFileAlreadyExists);
+            if (SameFile(existing, tempAudioFilePath) || SameContent(existing, tempAudioFilePath))
+            {
+                Log.Info(AudioFileAlreadyExists);
+                return;
+            }
+            Log.Warning($"{AudioFileAlreadyExists} and differs from the piece's audio; it is kept");
+            AddWarningDialogToQueue(OtherAudioKeptWarning);
             return;
         }
-        FileSystem.CopyFile(tempAudioFilePath, destination);
+        if (!FileSystem.CopyFile(tempAudioFilePath, destination))
+        {
+            AddWarningDialogToQueue(AudioNotCopiedWarning);
+        }
+    }
+
+    private static bool SameFile(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+
+    private static bool SameContent(string a, string b)
+    {
+        try
+        {
+            var fa = new FileInfo(a);
+            var fb = new FileInfo(b);
+            if (fa.Length != fb.Length)
+            {
+                return false;
+            }
+            using var sa = fa.OpenRead();
+            using var sb = fb.OpenRead();
+            var ba = new byte[81920];
+            var bb = new byte[81920];
+            while (true)
+            {
+                int na = sa.ReadAtLeast(ba, ba.Length, throwOnEndOfStream: false);
+                int nb = sb.ReadAtLeast(bb, bb.Length, throwOnEndOfStream: false);
+                if (na != nb || !ba.AsSpan(0, na).SequenceEqual(bb.AsSpan(0, nb)))
+                {
+                    return false;
+                }
+                if (na == 0)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot compare \"{a}\" with \"{b}\": {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>
@@ -250,13 +306,18 @@ public partial class EditorManager
             return false;
         }
         var meta = data.Meta;
+        if (meta.Difficulty is < 0 or >= CpSaveDataPieceSpecific.Difficulties)
+        {
+            Log.Warning($"Difficulty code {meta.Difficulty} is not one of 0 to {CpSaveDataPieceSpecific.Difficulties - 1}; the file is not read");
+            return false;
+        }
         currPieceTitle = meta.Title;
         currDifficultyCode = meta.Difficulty;
         currSkillLevelRef = meta.SkillLevel;
         m.lps = meta.Lps;
         m.currClipTotalLength = m.lps * (m.currClipTotalSample / (float)m.currClipSampleRate);
-        currPieceStartPoint = meta.PieceStart;
-        currPieceEndPoint = meta.PieceEnd;
+        // A range past the clip or reversed would leave a piece whose end is never reached: clamped and ordered.
+        (currPieceStartPoint, currPieceEndPoint) = CheckAndOutputStartEndPoint(m.currClipTotalSample, meta.PieceStart, meta.PieceEnd);
         currScStartPoint = meta.PreviewStart;
         currScEndPoint = meta.PreviewEnd;
 
@@ -314,6 +375,7 @@ public partial class EditorManager
         n.timingInSample = row.Timing;
         n.pitch = row.Pitch;
         n.type = row.Type;
+        (n.altoInterval, n.tenorInterval, n.bassInterval) = (row.Alto, row.Tenor, row.Bass);
         if (GeneralManager.gManager?.currGS == GeneralManager.GameStatus.PieceIntro)
         {
             n.beat = AddBeatMarker(row.Type, o.Transform.Position.X);

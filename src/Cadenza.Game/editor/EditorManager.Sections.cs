@@ -24,6 +24,9 @@ public partial class EditorManager
     /// <summary>Sub-beats per beat offered by the sub-beat dropdown, by option index.</summary>
     public int[] subBeatOption = { 1, 2, 3, 4, 6, 8 };
 
+    /// <summary>The sub-beat choice on screen; a new master starts it at the master's own count.</summary>
+    public Dropdown? subBeatDropdown;
+
     private CustomSectionMasterControl? Master => currSectionMasterControl.Exists() ? currSectionMasterControl : null;
 
     private int PlaybackSample => currCustomAccompanistAS.Exists() ? currCustomAccompanistAS!.SamplePosition : 0;
@@ -53,7 +56,13 @@ public partial class EditorManager
             Log.Warning("Cannot add a tempo section before an audio clip is imported");
             return;
         }
-        int offset = Ease.RoundToInt(beats * (m.currClipSampleRate / tempo * 60f));
+        double samples = Math.Round(beats * (m.currClipSampleRate / (double)tempo * 60.0), MidpointRounding.ToEven);
+        if (!(Math.Abs(samples) <= int.MaxValue))
+        {
+            Log.Warning($"A first beat offset of {firstBeatOffsetField?.Text} beats lies beyond any clip; no section was added");
+            return;
+        }
+        int offset = (int)samples;
         int start = m.memberSectionControl.Count == 0 ? 0 : PlaybackSample;
         AddNewTempoSection(start, tempo, offset);
     }
@@ -77,7 +86,7 @@ public partial class EditorManager
             return null;
         }
         m.memberSectionControl.Add(s);
-        m.SortMemberSectionList();
+        RederiveSectionsAndPlaceNotes();
         DisplayAndUpdateTempoSectionChart();
         return s;
     }
@@ -126,8 +135,9 @@ public partial class EditorManager
     }
 
     /// <summary>
-    /// Applies every chart row to the section it was built from. A field that cannot be read stops here: what was
-    /// applied before it stays, and the list is neither sorted nor redrawn.
+    /// Applies the chart to the sections it was built from: every row is read first, and one row that cannot be read
+    /// (or a chart that no longer matches the sections) changes nothing. Then the sections are sorted and their
+    /// grids rebuilt, and every note goes back to the place of its own time.
     /// </summary>
     public void EditTempoSectionByChart()
     {
@@ -135,36 +145,89 @@ public partial class EditorManager
         {
             return;
         }
-        int n = Math.Min(m.memberSectionControl.Count, tempoEntryList.Count);
-        for (int i = 0; i < n; i++)
+        if (tempoEntryList.Count != m.memberSectionControl.Count)
         {
-            var s = m.memberSectionControl[i];
+            Log.Warning($"The tempo chart has {tempoEntryList.Count} rows for {m.memberSectionControl.Count} sections; nothing was changed");
+            DisplayAndUpdateTempoSectionChart();
+            return;
+        }
+        var rows = new List<(int Start, float Tempo, int Offset)>();
+        for (int i = 0; i < tempoEntryList.Count; i++)
+        {
             var row = tempoEntryList[i];
             string? startText = row.startPointField?.Text;
             if (!NumberText.TryParseInt(startText, out int start) || start < 0 || start >= Math.Max(1, m.currClipTotalSample))
             {
-                Log.Warning($"Tempo section {i}: the start must be a sample frame inside the clip, not \"{startText}\"");
+                Log.Warning($"Tempo section {i}: the start must be a sample frame inside the clip, not \"{startText}\"; nothing was changed");
                 return;
             }
-            s.sectionStartSamplePoint = start;
-            s.sectionStartLengthPoint = m.LengthOfSamples(start);
             if (!TryReadTempo(row.TempoField?.Text, out float tempo))
             {
                 return;
             }
-            s.SetSectionBpm(tempo);
             string? offsetText = row.offsetField?.Text;
             if (!NumberText.TryParseInt(offsetText, out int offset))
             {
-                Log.Warning($"Tempo section {i}: the first beat offset must be a whole number of sample frames, not \"{offsetText}\"");
+                Log.Warning($"Tempo section {i}: the first beat offset must be a whole number of sample frames, not \"{offsetText}\"; nothing was changed");
                 return;
             }
-            s.firstBeatOffsetInSample = offset;
-            s.firstBeatOffsetInLength = m.LengthOfSamples(offset);
+            rows.Add((start, tempo, offset));
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var s = m.memberSectionControl[i];
+            s.sectionStartSamplePoint = rows[i].Start;
+            s.sectionBpm = rows[i].Tempo;
+            s.firstBeatOffsetInSample = rows[i].Offset;
+        }
+        RederiveSectionsAndPlaceNotes();
+        DisplayAndUpdateTempoSectionChart();
+    }
+
+    /// <summary>
+    /// After the lps or a section changed: every section's lengths from its sample values, sorted with new grids, and
+    /// every note under the section that holds its time, at the place of that time. The sample times stay as they were.
+    /// </summary>
+    public void RederiveSectionsAndPlaceNotes()
+    {
+        if (Master is not { } m)
+        {
+            return;
+        }
+        var notes = m.SceneObject.GetComponentsInTree<NoteControl>().Where(n => n.Exists()).ToList();
+        foreach (var s in m.memberSectionControl.Where(s => s.Exists()))
+        {
+            s.sectionStartLengthPoint = m.LengthOfSamples(s.sectionStartSamplePoint);
+            s.SetSectionBpm(s.sectionBpm);
+            s.firstBeatOffsetInLength = m.LengthOfSamples(s.firstBeatOffsetInSample);
             s.Transform.LocalPosition = new Vector3(s.sectionStartLengthPoint, 0f, 0f);
         }
         m.SortMemberSectionList();
-        DisplayAndUpdateTempoSectionChart();
+        foreach (var n in notes)
+        {
+            PlaceNoteAtItsTime(m, n);
+        }
+    }
+
+    private void PlaceNoteAtItsTime(CustomSectionMasterControl m, NoteControl n)
+    {
+        float y = n.pitch * PitchRow - 0.6f;
+        float x = m.LengthOfSamples(n.timingInSample);
+        var list = m.memberSectionControl;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int end = i + 1 < list.Count ? list[i + 1].sectionStartSamplePoint : int.MaxValue;
+            if (list[i].sectionStartSamplePoint <= n.timingInSample && n.timingInSample < end)
+            {
+                n.SceneObject.SetParent(list[i].SceneObject, keepWorld: false);
+                n.Transform.LocalPosition = new Vector3(x - list[i].sectionStartLengthPoint, y, 0f);
+                return;
+            }
+        }
+        // Before every section now: it keeps its time and its place, and is written again once a section holds it.
+        n.SceneObject.SetParent(m.SceneObject, keepWorld: false);
+        n.Transform.LocalPosition = new Vector3(x, y, 0f);
+        Log.Warning($"The note at sample {n.timingInSample} lies before every tempo section");
     }
 
     /// <summary>Removes the section at a list index, unless notes still lie in it.</summary>
@@ -178,13 +241,13 @@ public partial class EditorManager
         var s = m.memberSectionControl[index];
         if (s.SceneObject.Children.Any(c => c.IsAlive && c.GetComponent<NoteControl>() is not null))
         {
-            EditorSeams.AddWarningDialogToQueue?.Invoke(1);
+            AddWarningDialogToQueue(1);
             Log.Warning(CannotDeleteSectionWithNotes);
             return;
         }
         SceneObject.Destroy(s.SceneObject);
         m.memberSectionControl.RemoveAt(index);
-        m.SortMemberSectionList();
+        RederiveSectionsAndPlaceNotes();
         DisplayAndUpdateTempoSectionChart();
     }
 
@@ -225,21 +288,27 @@ public partial class EditorManager
         {
             return null;
         }
-        float d = note.Transform.Position.X - m.Transform.Position.X;
-        var list = m.memberSectionControl;
-        for (int i = 0; i < list.Count; i++)
+        // Against the next section's own start, so a note exactly on a boundary belongs to the later section
+        // whatever the rounding of start + length.
+        foreach (var s in m.memberSectionControl)
         {
-            var s = list[i];
-            // Against the next section's own start, so a note exactly on a boundary belongs to the later section
-            // whatever the rounding of start + length.
-            float end = i + 1 < list.Count ? list[i + 1].sectionStartLengthPoint : s.sectionStartLengthPoint + s.sectionTotalLength;
-            if (s.sectionStartLengthPoint <= d && d < end)
+            if (ContainsWorldX(m, s, note.Transform.Position.X))
             {
                 note.SceneObject.SetParent(s.SceneObject, keepWorld: true);
                 return s;
             }
         }
         return null;
+    }
+
+    // The lookup's rule: from the section's start up to the next one's start (the last one up to its own end).
+    private static bool ContainsWorldX(CustomSectionMasterControl m, CustomTempoSectionControl s, float worldX)
+    {
+        float d = worldX - m.Transform.Position.X;
+        var list = m.memberSectionControl;
+        int i = list.IndexOf(s);
+        float end = i + 1 < list.Count ? list[i + 1].sectionStartLengthPoint : s.sectionStartLengthPoint + s.sectionTotalLength;
+        return s.sectionStartLengthPoint <= d && d < end;
     }
 
     private static bool IsValidTempo(float bpm) => bpm > 0f && float.IsFinite(bpm);

@@ -65,14 +65,31 @@ public sealed class EventListParser : Component
             Log.Warning("Event list missing");
             return;
         }
+        if (Convert(eventListCSV.Text, eventListCSV.Name) is not { } converted)
+        {
+            return;
+        }
+        outputString += converted;
+        if (FileSystem.WriteText(getPath(), outputString))
+        {
+            Log.Info("Event list written to " + getPath());
+        }
+    }
+
+    /// <summary>
+    /// The roll text of an event list by <see cref="currMode"/>: piano-roll lines in the note modes, accompaniment-roll
+    /// lines in the tempo and marker modes; null (and a log line naming the list and the line) when it cannot be read.
+    /// </summary>
+    public string? Convert(string eventList, string listName)
+    {
         if (string.IsNullOrEmpty(csvColumnDelimiter) || string.IsNullOrEmpty(csvRowDelimiter))
         {
             Log.Warning("Event list delimiters must not be empty");
-            return;
+            return null;
         }
         char column = csvColumnDelimiter[0];
         char row = csvRowDelimiter[0];
-        string[] lines = eventListCSV.Text.Split(row);
+        string[] lines = eventList.Split(row);
         int lineIndex = 0;
         try
         {
@@ -94,16 +111,12 @@ public sealed class EventListParser : Component
                 }
                 WriteEvents(output, column, row);
             }
-            outputString += output.ToString();
+            return output.ToString();
         }
         catch (FormatException e)
         {
-            Log.Error($"Event list \"{eventListCSV.Name}\" stops at line {lineIndex + 1}: {e.Message}; nothing written");
-            return;
-        }
-        if (FileSystem.WriteText(getPath(), outputString))
-        {
-            Log.Info("Event list written to " + getPath());
+            Log.Error($"Event list \"{listName}\" stops at line {lineIndex + 1}: {e.Message}; nothing written");
+            return null;
         }
     }
 

@@ -173,12 +173,33 @@ public static class ScrollDataFormat
             ? new ScrollDataSection(start, bpm, offset)
             : null;
 
-    // The interval codes are written for the record but not read: a note keeps its template's codes.
-    private static ScrollDataNote? ReadNote(int type, string[] f) =>
-        f.Length >= NoteFields && Int(f[1], out int timing) && Int(f[2], out int pitch) && Float(f[3], out float duration)
-            && Float(f[4], out float dynam)
-            ? new ScrollDataNote(type, timing, pitch, duration, dynam, 0, 0, 0)
-            : null;
+    // The interval codes (alto, tenor, bass) are read when the row has them; a shorter row gets the codes the
+    // editor gives a new note of its type.
+    private static ScrollDataNote? ReadNote(int type, string[] f)
+    {
+        if (f.Length < NoteFields || !Int(f[1], out int timing) || !Int(f[2], out int pitch) || !Float(f[3], out float duration)
+            || !Float(f[4], out float dynam))
+        {
+            return null;
+        }
+        var (alto, tenor, bass) = NewNoteIntervals(type);
+        if (f.Length >= NoteFields + 3 && !(Int(f[5], out alto) && Int(f[6], out tenor) && Int(f[7], out bass)))
+        {
+            return null;
+        }
+        return new ScrollDataNote(type, timing, pitch, duration, dynam, alto, tenor, bass);
+    }
+
+    /// <summary>
+    /// The interval codes of a new note of a type: a chord's lower voice one octave (seven staff steps) below its
+    /// top note, 17 when the top is sharp; single notes have none.
+    /// </summary>
+    public static (int Alto, int Tenor, int Bass) NewNoteIntervals(int type) => type switch
+    {
+        21 => (0, 0, 7),
+        31 => (0, 0, 17),
+        _ => (0, 0, 0),
+    };
 
     private static bool Int(string s, out int v) => NumberText.TryParseInt(s, out v);
 

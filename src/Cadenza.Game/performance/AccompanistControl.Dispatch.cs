@@ -136,8 +136,7 @@ public partial class AccompanistControl
         endReached = true;
         if (acpmClipPlayer.Exists())
         {
-            var fade = PerfSeams.FadeVolumeSmooth ?? PerfSeams.SmoothVolumeFade;
-            StartRoutine(fade(acpmClipPlayer!, 1f, 0f, fadeOutDur));
+            StartRoutine(EditorManager.FadeVolumeSmooth(acpmClipPlayer!, 1f, 0f, fadeOutDur));
         }
         PerfSeams.SwitchCamera?.Invoke(0);
         PerfSeams.ClearAllBeatEffects?.Invoke();

@@ -37,6 +37,16 @@ public sealed class BossSpeechControl : Component
         }
     }
 
+    /// <summary>Gone at once, without a fade (the performance is taken down behind the curtains).</summary>
+    public void HideNow()
+    {
+        hideAt = -1f;
+        if (panel.Exists())
+        {
+            panel!.SceneObject.SetActive(false);
+        }
+    }
+
     protected override void OnFrame()
     {
         if (hideAt >= 0f && GameClock.Time >= hideAt)

@@ -33,6 +33,11 @@ public partial class KeyboardControl
             ChordBtnUp();
         }
         currInst = Instrument.Piano;
+        // A line of the boss still showing would come back with the next performance's HUD.
+        if (Judge?.bossSpeech is { } speech && speech.Exists())
+        {
+            speech.HideNow();
+        }
 
         DestroyIfLive(currentAccompanist);
         currentAccompanist = null;

@@ -578,7 +578,14 @@ public partial class KeyboardControl
     {
         if (PerfSeams.GameStatus == PerfSeams.StatusEditorPlaying)
         {
-            PerfSeams.generateNoteInEditor?.Invoke(type);
+            if (EditorManager.eManager is { } em)
+            {
+                em.GenerateNoteInEditor(type, EditorManager.recordPos);
+            }
+            else
+            {
+                Log.Warning("No editor to record a note into");
+            }
         }
     }
 
@@ -699,13 +706,21 @@ public partial class KeyboardControl
     {
         if (Input.MouseButtonPressed(0) && !(PerfSeams.pointerOverUi?.Invoke() ?? false))
         {
-            PerfSeams.clickOnPianoRoll?.Invoke();
+            if (EditorManager.eManager is { } em)
+            {
+                em.ClickOnPianoRoll();
+                em.holdingMouseLeftBtn = true;
+            }
             editorHoldingMouseLeftBtn = true;
         }
         if (Input.MouseButtonReleased(0) && editorHoldingMouseLeftBtn)
         {
             editorHoldingMouseLeftBtn = false;
-            PerfSeams.releaseOnPianoRoll?.Invoke();
+            if (EditorManager.eManager is { } em)
+            {
+                em.holdingMouseLeftBtn = false;
+                em.ReleaseOnPianoRoll();
+            }
         }
         float wheel = LegacyInput.GetAxis(LegacyInput.ScrollWheelAxis);
         if (wheel != 0f)

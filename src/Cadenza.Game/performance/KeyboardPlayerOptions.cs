@@ -32,5 +32,9 @@ public sealed class KeyboardPlayerOptions : IPlayerOptionsSource
 
     public string SaveBindingOverrides() => Keyboard.Actions.SaveOverrides();
 
-    public void LoadBindingOverrides(string json) => Keyboard.Actions.LoadOverrides(json);
+    public void LoadBindingOverrides(string json)
+    {
+        Keyboard.Actions.LoadOverrides(json);
+        Keyboard.ApplyArpBindings();
+    }
 }

@@ -136,8 +136,8 @@ public partial class NoteChecker
         }
     }
 
-    /// <summary>The hit rate as the report shows it: the shortest decimal form and " %".</summary>
-    public static string HitRateText(float hitRate) => Short(hitRate) + " %";
+    /// <summary>The hit rate as every screen shows it: two decimals and " %".</summary>
+    public static string HitRateText(float hitRate) => hitRate.ToString("0.00", CultureInfo.InvariantCulture) + " %";
 
     private static string Short(float v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -46,13 +46,6 @@ public static partial class PerfSeams
 
     public static Action? turnOffAutoPlay;
 
-    /// <summary>Editor: record a note of this type at the record position; clicks and releases on the piano roll.</summary>
-    public static Action<int>? generateNoteInEditor;
-
-    public static Action? clickOnPianoRoll;
-
-    public static Action? releaseOnPianoRoll;
-
     /// <summary>Whether the pointer is over a UI control (the editor ignores such clicks).</summary>
     public static Func<bool>? pointerOverUi;
 
@@ -78,9 +71,6 @@ public static partial class PerfSeams
         refreshDifficultyMenu = null;
         autoPlaying = null;
         turnOffAutoPlay = null;
-        generateNoteInEditor = null;
-        clickOnPianoRoll = null;
-        releaseOnPianoRoll = null;
         pointerOverUi = null;
         loadFromBundle = null;
     }

@@ -88,6 +88,13 @@ public static class ReportMath
     }
 
     /// <summary>The first grade whose threshold the hit rate reaches (thresholds highest first), else the one after them.</summary>
+    /// <summary>Letters of the six grades, best first.</summary>
+    public static readonly string[] GradeLetters = { "S", "A", "B", "C", "D", "E" };
+
+    /// <summary>The letter of a hit rate's grade.</summary>
+    public static string GradeLetter(float hitRate, float[] thresholds) =>
+        GradeLetters[Math.Clamp(GradeIndex(hitRate, thresholds), 0, GradeLetters.Length - 1)];
+
     public static int GradeIndex(float hitRate, float[] thresholds)
     {
         for (int i = 0; i < thresholds.Length; i++)

@@ -57,6 +57,21 @@ public sealed class FileDialogOperation : IAsyncOperation
         Success = success && !string.IsNullOrEmpty(path);
         Path = Success ? path! : "";
         IsDone = true;
+        _then?.Invoke(this);
+        _then = null;
+    }
+
+    private Action<FileDialogOperation>? _then;
+
+    /// <summary>Ends this dialog as another one ends (a stand-in dialog opened in its place).</summary>
+    public void EndWith(FileDialogOperation other)
+    {
+        if (other.IsDone)
+        {
+            Complete(other.Success, other.Path);
+            return;
+        }
+        other._then = o => Complete(o.Success, o.Path);
     }
 
     public static FileDialogOperation Cancelled()
@@ -98,17 +113,28 @@ public static class ExternalDialogArguments
 {
     public const string ZenityProgram = "zenity";
 
+    /// <summary>The program's exit codes: 0 a file was chosen, 1 the player closed it; anything else is a failure.</summary>
+    public enum Outcome { Chosen, Cancelled, Failed }
+
+    public static Outcome OutcomeOf(int exitCode) => exitCode switch
+    {
+        0 => Outcome.Chosen,
+        1 => Outcome.Cancelled,
+        _ => Outcome.Failed,
+    };
+
     /// <summary>
-    /// Arguments of the dialog program's file-selection mode: title, button text, then the filters with the default
-    /// one first (the program shows the first), then all files. Each value is one argument, so no text from the
-    /// caller can become an option or a command.
+    /// Arguments of the dialog program's file-selection mode: the title, then the filters with the default one first
+    /// (the program shows the first), then all files. The file selection takes no button text (the program refuses
+    /// one and exits), so its own stays. Each value is one argument, so no text from the caller can become an
+    /// option or a command.
     /// </summary>
-    public static List<string> Zenity(string title, string buttonText, IReadOnlyList<FileFilter> filters, string? defaultFilter)
+    public static List<string> Zenity(string title, IReadOnlyList<FileFilter> filters, string? defaultFilter)
     {
         var all = FileFilter.WithAllFiles(filters);
         int first = FileFilter.IndexOf(all, defaultFilter);
         var ordered = all.Skip(first).Take(1).Concat(all.Where((_, i) => i != first));
-        var args = new List<string> { "--file-selection", "--title=" + OneLine(title), "--ok-label=" + OneLine(buttonText) };
+        var args = new List<string> { "--file-selection", "--title=" + OneLine(title) };
         foreach (var f in ordered)
         {
             string patterns = f.IsAllFiles ? "*" : string.Join(" ", f.Extensions.Select(e => "*" + PatternSafe(e)));

@@ -51,6 +51,8 @@ public sealed class FileBrowserPanel : Component
     private static readonly Vector2 PanelSize = new(1200f, 820f);
     private static readonly Vector2 RowSize = new(1080f, 52f);
     private static readonly Color RaisedFace = Color.Hex("#2A3858");
+    private static readonly Color RowFace = RaisedFace with { A = 0.5f };
+    private static readonly Color CursorFace = MainSceneValues.Gold with { A = 0.35f };
 
     [NotCloned] private FileDialogOperation? _op;
     private IReadOnlyList<FileFilter> _filters = Array.Empty<FileFilter>();
@@ -67,6 +69,11 @@ public sealed class FileBrowserPanel : Component
     public string SelectedFile { get; private set; } = "";
 
     public int FilterIndex { get; private set; }
+
+    /// <summary>The row the keys act on: folders first, then files; -1 when the list is empty.</summary>
+    public int Cursor { get; private set; } = -1;
+
+    [NotCloned] private readonly List<Image> _rowFaces = new();
 
     public IReadOnlyList<FileFilter> Filters => _filters;
 
@@ -242,6 +249,67 @@ public sealed class FileBrowserPanel : Component
 
     protected override void OnDestroyed() => _op?.Complete(false, null);
 
+    // The keys: Up and Down move through the rows, Enter opens a folder or chooses (then loads) a file,
+    // Backspace goes up a folder, Escape cancels.
+    protected override void OnFrame()
+    {
+        int rows = Folders.Count + Files.Count;
+        if (Input.KeyPressed(Key.Down) && rows > 0)
+        {
+            MoveCursor(Math.Min(rows - 1, Cursor + 1));
+        }
+        else if (Input.KeyPressed(Key.Up) && rows > 0)
+        {
+            MoveCursor(Math.Max(0, Cursor - 1));
+        }
+        else if (Input.KeyPressed(Key.Enter))
+        {
+            ActivateRow(Cursor);
+        }
+        else if (Input.KeyPressed(Key.Backspace))
+        {
+            GoUp();
+        }
+        else if (Input.KeyPressed(Key.Escape))
+        {
+            Cancel();
+        }
+    }
+
+    /// <summary>What a click or Enter does on a row: a folder opens; a file is chosen, and chosen again it loads.</summary>
+    public void ActivateRow(int index)
+    {
+        if (index >= 0 && index < Folders.Count)
+        {
+            EnterFolder(Folders[index]);
+            return;
+        }
+        int file = index - Folders.Count;
+        if (file < 0 || file >= Files.Count)
+        {
+            return;
+        }
+        if (SelectedFile == Files[file])
+        {
+            Load();
+            return;
+        }
+        SelectFile(Files[file]);
+        MoveCursor(index);
+    }
+
+    private void MoveCursor(int index)
+    {
+        Cursor = index;
+        for (int i = 0; i < _rowFaces.Count; i++)
+        {
+            if (_rowFaces[i].Exists())
+            {
+                _rowFaces[i].Color = i == Cursor ? CursorFace : RowFace;
+            }
+        }
+    }
+
     private void Finish(bool success, string? path)
     {
         _op?.Complete(success, path);
@@ -278,27 +346,35 @@ public sealed class FileBrowserPanel : Component
         {
             SceneObject.Destroy(c);
         }
+        _rowFaces.Clear();
+        int index = 0;
         foreach (string name in Folders)
         {
-            string n = name;
-            Row(content.SceneObject, "Folder", n + "/", MainSceneValues.Gold, () => EnterFolder(n));
+            int i = index++;
+            _rowFaces.Add(Row(content.SceneObject, "Folder", name + "/", MainSceneValues.Gold, () => ActivateRow(i)));
         }
         foreach (string name in Files)
         {
-            string n = name;
-            Row(content.SceneObject, "File", n, MainSceneValues.Ivory, () => SelectFile(n));
+            int i = index++;
+            _rowFaces.Add(Row(content.SceneObject, "File", name, MainSceneValues.Ivory, () => ActivateRow(i)));
         }
+        MoveCursor(index > 0 ? 0 : -1);
     }
 
-    private static void Row(SceneObject parent, string kind, string label, Color ink, Action onClick)
+    private static Image Row(SceneObject parent, string kind, string label, Color ink, Action onClick)
     {
         var o = ShellUi.Rect(kind + " " + label, parent, ShellUi.Center, Vector2.Zero, RowSize);
-        ShellUi.Fill(o, RaisedFace with { A = 0.5f }, ShapeKind.RoundedRect, 0.2f, raycast: true);
-        o.AddComponent<LayoutElement>().PreferredHeight = RowSize.Y;
+        var face = ShellUi.Fill(o, RowFace, ShapeKind.RoundedRect, 0.2f, raycast: true);
+        // The row spans the list: the layout gives it the list's width, so the whole row takes the click.
+        var element = o.AddComponent<LayoutElement>();
+        element.PreferredHeight = RowSize.Y;
+        element.PreferredWidth = RowSize.X;
+        element.FlexibleWidth = 1f;
         var b = o.AddComponent<Button>();
         b.Clicked.Add(onClick);
         ShellUi.Label("Label", o, label, 24f, ink, new Vector2(0f, 0.5f), new Vector2(16f, 0f), RowSize - new Vector2(32f, 0f),
             Alignment.MiddleLeft);
+        return face;
     }
 
     // Names the game could not pass back through a safe path are left out, and so are hidden ones.

@@ -133,16 +133,7 @@ public static class BossScene
         line.Alignment = Alignment.MiddleLeft;
         line.Wrap = true;
         line.RaycastTarget = false;
-        var t = panel.AddComponent<GeneralTransition>();
-        t.thisGameObject = panel.SceneObject;
-        t.currFadeType = AbTransition.FadeType.UI;
-        t.alphaA = 0f;
-        t.alphaB = 1f;
-        t.disableOnceFadeToA = true;
-        t.durationFadeToB = 0.25f;
-        t.durationFadeToA = 0.4f;
-        panel.AddComponent<UiGroup>().Alpha = 0f;
-        panel.SceneObject.SetActive(false);
+        var t = PerformanceHud.HiddenFadingPanel(panel.SceneObject, 0.25f, 0.4f);
         // On a holder that stays active, so its timer runs while the panel is hidden.
         var holder = Rect(hud, "Boss Speech Timer", Vector2.Zero, Vector2.Zero).AddComponent<BossSpeechControl>();
         holder.lineText = line;

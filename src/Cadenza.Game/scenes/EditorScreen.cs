@@ -42,26 +42,13 @@ public static class EditorScreen
         em.editorDialogPrefab = Templates.Get(DialogTemplate);
 
         em.importBtn = ShellUi.Button("ImportButton", editorPanel, Vector2.Zero, new Vector2(420f, 96f), "{Editor_Import}", 36f, Gold, Night,
-            ImportAudio).SceneObject;
+            em.OpenClipImportWindow).SceneObject;
         em.notePanelGt = BuildNotePanel(editorPanel, em);
         em.menuPanelGt = BuildMenuPanel(editorPanel, em);
         em.timelinePanelGt = BuildTimelinePanel(editorPanel, em);
         BuildMetaDataDialog(editorPanel, em);
         EditorTemplates.BuildTempoDialog(em, editorPanel);
-
-        var dialogs = ShellUi.Stretch("EditorDialogs", editorPanel);
-        EditorDialogQueue.messageDialogContainer = dialogs;
         em.ClearEditor();
-    }
-
-    private static void ImportAudio()
-    {
-        if (EditorSeams.ImportAudio is { } import)
-        {
-            import();
-            return;
-        }
-        Log.Warning("Audio import is not available");
     }
 
     // A panel that fades as one (fade channel of a UI group); shown at full alpha whenever it is active.
@@ -123,6 +110,7 @@ public static class EditorScreen
         dropdown.Caption = caption;
         dropdown.SetOptions(em.subBeatOption.Select(n => "1/" + NumberText.Int(n)));
         dropdown.SetSilently(Array.IndexOf(em.subBeatOption, 4));
+        em.subBeatDropdown = dropdown;
         dropdown.Changed.Add(em.SetSubBeatNumber);
         x += 120f;
 

@@ -16,9 +16,12 @@ public static class LaunchSceneValues
     public const float sliderStartY = 70f;
     public const float sliderEndY = 230f;
 
-    /// <summary>Where the metronome rests while shown and where it rises from (reference pixels).</summary>
+    /// <summary>
+    /// Where the metronome rests while shown and where it rises from (reference pixels); the rise is short enough
+    /// that its tempo text never reaches the "Loading" line below it.
+    /// </summary>
     public static readonly Vector3 metronomePosB = new(0f, -150f, 0f);
-    public static readonly Vector3 metronomePosA = new(0f, -230f, 0f);
+    public static readonly Vector3 metronomePosA = new(0f, -190f, 0f);
 
     /// <summary>The id the compliance step logs in with: a build setting, empty unless a build sets it.</summary>
     public static string complianceUserId = "";
@@ -99,7 +102,7 @@ public static class LaunchScene
         var title = ShellUi.Label("Game Title", panel, "Cadenza", 64f, Gold, ShellUi.Center, new Vector2(0f, 300f), new Vector2(900f, 96f));
         title.SceneObject.AddComponent<Outline>().Color = Night with { A = 0.8f };
         ShellUi.Box("Title Rule", panel, ShellUi.Center, new Vector2(0f, 240f), new Vector2(440f, 3f), Gold with { A = 0.85f });
-        ShellUi.Label("Loading", panel, "Loading...", 28f, Ivory, ShellUi.Center, new Vector2(0f, -440f), new Vector2(600f, 48f));
+        ShellUi.Label("Loading", panel, "Loading...", 28f, Ivory, ShellUi.Center, new Vector2(0f, -470f), new Vector2(600f, 48f));
         return FadingGroup(panel);
     }
 

@@ -17,6 +17,9 @@ public static partial class MainScene
     /// <summary>Seconds of the piece title's showing as the curtains close: in, stay, out.</summary>
     public const float PieceTitleIn = 0.4f, PieceTitleStay = 1.4f, PieceTitleOut = 0.4f;
 
+    /// <summary>The title waits until the closing curtains cover most of the menu it would otherwise sit on.</summary>
+    public const float PieceTitleDelay = 0.6f;
+
     /// <summary>What the performance side of the scene hands to the wiring.</summary>
     internal sealed record PerformanceObjects(KeyboardControl Keyboard, NoteChecker Judge, ReportScreenControl Report, Text PieceTitle,
         AssistScene.Assists Assists);
@@ -63,6 +66,7 @@ public static partial class MainScene
         }
         gm.trackCanvas = tracks;
         gm.uiCanvas = hud;
+        OnScreenControls.Build(hud!, gm, kb);
         gm.ShowPerformanceCanvases(false);
 
         var reportCanvas = SceneObject.Create<Canvas>("Report Canvas");
@@ -90,8 +94,8 @@ public static partial class MainScene
         label.SceneObject.AddComponent<Outline>().Color = Night with { A = 0.8f };
         label.SceneObject.AddComponent<UiGroup>().Alpha = 0f;
         var anim = label.SceneObject.AddComponent<Animation>();
-        float a = PieceTitleIn, b = a + PieceTitleStay, c = b + PieceTitleOut;
-        anim.Add("InOut", new AnimationClip("InOut").Alpha("", (0f, 0f), (a, 1f), (b, 1f), (c, 0f)));
+        float d = PieceTitleDelay, a = d + PieceTitleIn, b = a + PieceTitleStay, c = b + PieceTitleOut;
+        anim.Add("InOut", new AnimationClip("InOut").Alpha("", (0f, 0f), (d, 0f), (a, 1f), (b, 1f), (c, 0f)));
         gm.currTitleAnim = anim;
         return label;
     }

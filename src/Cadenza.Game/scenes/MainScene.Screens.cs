@@ -53,30 +53,31 @@ public static partial class MainScene
         nav.startStandByPos = titleMenuStartStandByPos;
         nav.endStandByPos = titleMenuEndStandByPos;
         nav.smoothMove = titleMenuSmoothMove;
-        static void Level(int code) => GeneralManager.gManager?.titleMenu?.GetComponent<MenuNavigation>()?.SetCurrentMenu(code);
-        // A level switch keeps the scroll request, so the rows line up: the button that opened a level lands on
-        // the matching row of the new column, and "Back" lands on the button that leads back in.
+        static MenuNavigation? Nav() => GeneralManager.gManager?.titleMenu?.GetComponent<MenuNavigation>();
+        // A level opens at its first row; "Back" is the last row of every level and returns to the button that
+        // opened it.
         (string Key, Action Click)[][] levels =
         {
             new (string, Action)[]
             {
-                ("{Menu_Story}", () => Level((int)MenuNavigation.MenuLevel.Story)),
-                ("{Menu_Free Play}", () => Level((int)MenuNavigation.MenuLevel.FreePlay)),
+                ("{Menu_Story}", () => Nav()?.OpenLevel((int)MenuNavigation.MenuLevel.Story)),
+                ("{Menu_Free Play}", () => Nav()?.OpenLevel((int)MenuNavigation.MenuLevel.FreePlay)),
                 ("{Menu_Options}", () => GeneralManager.gManager?.ToggleOptionsInTitle()),
                 ("{Menu_Quit}", nav.QuitGame),
             },
             new (string, Action)[]
             {
                 ("{Menu_Story}", () => GeneralManager.gManager?.EnterStoryMap()),
-                ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
+                ("{Menu_Back}", () => Nav()?.GoBack()),
             },
             new (string, Action)[]
             {
-                ("{Menu_Back}", () => Level((int)MenuNavigation.MenuLevel.Top)),
                 ("{Menu_Free Play}", () => ShellSeams.EnterFreePlay?.Invoke()),
                 ("{Menu_Custom Play}", () => ShellSeams.EnterCustomPlay?.Invoke()),
+                ("{Menu_Back}", () => Nav()?.GoBack()),
             },
         };
+        nav.openerRowList = new[] { 0, 0, 1 };
         string[] columnNames = { "Top", "Story", "Free Play" };
         nav.menuList = new SceneObject?[levels.Length];
         nav.btnNumberList = new int[levels.Length];
@@ -102,6 +103,7 @@ public static partial class MainScene
                 var control = b.SceneObject.AddComponent<MenuButtonControl>();
                 control.m_menuNavigation = nav;
                 control.thisBtn = b;
+                control.fadeGroup = b.SceneObject.AddComponent<UiGroup>();
             }
             column.SetActive(false);
             nav.menuList[level] = column;
@@ -185,7 +187,17 @@ public static partial class MainScene
         gm.inGameBgGroup = inGame;
 
         var editor = ShellUi.Stretch("Editor Screen", root);
-        BackButton(editor, () => GeneralManager.gManager?.ExitEditor());
+        // At the right under the editor's tool bars, which fill the top once a clip is in.
+        var topRight = new Vector2(1f, 1f);
+        foreach (var (name, x, label, face, ink, click) in new (string, float, string, Color, Color, Action)[]
+        {
+            ("Back", -48f, "{Menu_Back}", Gold, Night, gm.ExitEditor),
+            ("Options", -268f, "{Menu_Options}", Velvet, Ivory, gm.ShowOptionsInEditor),
+        })
+        {
+            var b = ShellUi.Button(name, editor, new Vector2(x, -130f), new Vector2(200f, 64f), label, 28f, face, ink, click, topRight);
+            b.GetComponent<UiRect>()!.Pivot = topRight;
+        }
         editor.SetActive(false);
         gm.editorPanel = editor;
     }
@@ -195,6 +207,7 @@ public static partial class MainScene
         var b = ShellUi.Button("Back", parent, new Vector2(48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night, click,
             anchor: new Vector2(0f, 1f));
         b.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+        b.SceneObject.AddComponent<BackKey>();
     }
 
     // ---- blocker and metronome pop-ups ----

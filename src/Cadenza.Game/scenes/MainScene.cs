@@ -19,6 +19,7 @@ public static partial class MainScene
         BeatFxScene.RegisterTemplates();
         PerformanceTemplates.Register();
         RegisterScreenTemplates();
+        OnScreenControls.Register();
         SceneManager.Register(GameStartup.MainSceneName, Build);
     }
 
@@ -55,7 +56,7 @@ public static partial class MainScene
         BuildTitleMenu(root, gm);
         BuildTopBar(root, dm);
         BuildSavingIndicator(root, dm);
-        BuildOptionsPanel(root, gm, options);
+        BuildOptionsPanel(root, gm, dm, options, performance.Keyboard);
         BuildFtueMenu(root, gm);
         yield return null;
 
@@ -69,7 +70,9 @@ public static partial class MainScene
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
             ConcertHallScreen.Build(sm, gm);
+            BuildMessageDialogs(sm);
         }
+        ProgressPanels.Build(gm, dm, performance.Report);
         yield return null;
 
         BuildEditorScreen(root, gm);
@@ -84,6 +87,17 @@ public static partial class MainScene
         BuildCover(root, gm);
         BuildCurtainCanvas(gm);
         yield return null;
+    }
+
+    /// <summary>
+    /// One canvas above every screen, the report included, for the dialogs the story and the editor queue one after
+    /// another: either screen's dialog shows wherever the player is.
+    /// </summary>
+    private static void BuildMessageDialogs(StoryManager sm)
+    {
+        var canvas = SceneObject.Create<Canvas>("Message Dialog Canvas");
+        canvas.DrawOrder = MainSceneValues.MessageDialogOrder;
+        sm.messageDialogContainer = canvas.SceneObject;
     }
 
     private static GeneralManager MakeGeneralManager(Camera camera)
@@ -197,7 +211,7 @@ public static partial class MainScene
         dm.totalMoneyText = Shown(moneyText);
     }
 
-    private static ShownText Shown(Text text)
+    internal static ShownText Shown(Text text)
     {
         var shown = text.SceneObject.AddComponent<ShownText>();
         shown.ApplyToText = s => text.Value = s;
@@ -251,15 +265,16 @@ public static partial class MainScene
         return cue;
     }
 
-    // ---- options: the four volumes and the language ----
+    // ---- options: the sound page (four volumes and the language); the other pages come from OptionsPages ----
 
     /// <summary>The title options: slides in from the right over the title menu and back out when closed.</summary>
-    private static void BuildOptionsPanel(SceneObject root, GeneralManager gm, SliderPlayerOptions options)
+    private static void BuildOptionsPanel(SceneObject root, GeneralManager gm, DataManager dm, SliderPlayerOptions options, KeyboardControl kb)
     {
         var panel = ShellUi.Rect("Options Panel", root, ShellUi.Center, Vector2.Zero, new Vector2(1040f, 720f));
         ShellUi.Fill(panel, Panel with { A = 0.97f }, ShapeKind.RoundedRect, 0.06f, raycast: true);
         panel.AddComponent<Outline>().Color = Gold with { A = 0.5f };
         ShellUi.Label("Header", panel, "{Option_Title}", 40f, Gold, ShellUi.Center, new Vector2(0f, 292f), new Vector2(600f, 60f));
+        var sound = OptionsPages.Page(panel, OptionsPages.SoundPage);
 
         (VolumeSlider Which, string Key)[] rows =
         {
@@ -269,10 +284,12 @@ public static partial class MainScene
         for (int i = 0; i < rows.Length; i++)
         {
             var (which, key) = rows[i];
-            float y = 180f - i * 90f;
-            ShellUi.Label(which + " Label", panel, key, 28f, Ivory, ShellUi.Center, new Vector2(-300f, y), new Vector2(300f, 50f), Alignment.MiddleLeft);
-            var slider = ShellUi.Slider(which + " Slider", panel, new Vector2(90f, y), new Vector2(440f, 16f), volumeSliderMin, volumeSliderMax, volumeSliderMax);
-            var db = ShellUi.Label(which + " dB", panel, "", 28f, Gold, ShellUi.Center, new Vector2(400f, y), new Vector2(120f, 50f), Alignment.MiddleRight);
+            float y = 140f - i * 80f;
+            ShellUi.Label(which + " Label", sound, key, 28f, Ivory, ShellUi.Center, new Vector2(-300f, y), new Vector2(300f, 50f), Alignment.MiddleLeft);
+            var slider = ShellUi.Slider(which + " Slider", sound, new Vector2(90f, y), new Vector2(440f, 16f), volumeSliderMin, volumeSliderMax, volumeSliderMax);
+            var db = ShellUi.Label(which + " dB", sound, "", 28f, Gold, ShellUi.Center, new Vector2(380f, y), new Vector2(120f, 50f), Alignment.MiddleRight);
+            ShellUi.Label(which + " Unit", sound, "dB", 22f, Ivory with { A = 0.7f }, ShellUi.Center, new Vector2(470f, y), new Vector2(50f, 50f),
+                Alignment.MiddleLeft);
             slider.Changed.Add(v => gm.SetGroupVolume(which, v));
             options.Bind(which, slider);
             switch (which)
@@ -287,12 +304,13 @@ public static partial class MainScene
         }
 
         float langY = -190f;
-        ShellUi.Label("Language Label", panel, "{Option_Language}", 28f, Ivory, ShellUi.Center, new Vector2(-300f, langY),
+        ShellUi.Label("Language Label", sound, "{Option_Language}", 28f, Ivory, ShellUi.Center, new Vector2(-300f, langY),
             new Vector2(300f, 50f), Alignment.MiddleLeft);
-        ShellUi.Arrow("Previous Language", panel, new Vector2(-100f, langY), -1, Gold, gm.PreviousLanguage);
-        gm.currLangTextInTitle = ShellUi.Label("Language Name", panel, "", 28f, Ivory, ShellUi.Center, new Vector2(130f, langY), new Vector2(380f, 50f));
-        ShellUi.Arrow("Next Language", panel, new Vector2(360f, langY), 1, Gold, gm.NextLanguage);
+        ShellUi.Arrow("Previous Language", sound, new Vector2(-100f, langY), -1, Gold, gm.PreviousLanguage);
+        gm.currLangTextInTitle = ShellUi.Label("Language Name", sound, "", 28f, Ivory, ShellUi.Center, new Vector2(130f, langY), new Vector2(380f, 50f));
+        ShellUi.Arrow("Next Language", sound, new Vector2(360f, langY), 1, Gold, gm.NextLanguage);
 
+        OptionsPages.Build(panel, sound, dm, kb, CloseOptions);
         ShellUi.Button("Close", panel, new Vector2(0f, -290f), new Vector2(240f, 64f), "{Menu_Close}", 28f, Gold, Night, CloseOptions);
         // World x in the title view (0.01 units a pixel); the slide writes it from here on.
         panel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(itomOffPosX * 100f, 0f);
@@ -352,8 +370,10 @@ public static partial class MainScene
         var viewer = ArchiveScreen.Build(storyCanvas);
         var archive = viewer.SceneObject;
         sm.archiveViewer = viewer;
-        ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
-            () => StoryManager.sManager?.HideArchivePanel(), anchor: new Vector2(1f, 1f)).GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        var close = ShellUi.Button("Close Archive", archive, new Vector2(-48f, -48f), new Vector2(200f, 64f), "{Menu_Back}", 28f, Gold, Night,
+            () => StoryManager.sManager?.HideArchivePanel(), anchor: new Vector2(1f, 1f));
+        close.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        close.SceneObject.AddComponent<BackKey>();
         archive.GetComponent<UiGroup>()!.Alpha = 0f;
         archive.SetActive(false);
         var open = ShellUi.Button("Open Archive", storyCanvas, new Vector2(-48f, -48f), new Vector2(220f, 64f), "{Menu_Archive}", 28f,

@@ -21,6 +21,14 @@ public static class MainSceneValues
     public const float volumeSliderMin = 0.0001f;
     public const float volumeSliderMax = 1f;
 
+    /// <summary>The delay adjustment's range in hundredths of a beat.</summary>
+    public const float delayAdjMin = -50f;
+    public const float delayAdjMax = 50f;
+
+    /// <summary>The keyboard sensitivity's range (the keyboard's default is 3).</summary>
+    public const float kbSensitivityMin = 1f;
+    public const float kbSensitivityMax = 6f;
+
     public const string bgmFlowchart = "Flowcharts/BgmTitle";
     /// <summary>Music decoded while the launch screen shows, so the title does not wait for it.</summary>
     public static readonly string[] preloadedMusic = { "Audio/Music/Title" };
@@ -41,6 +49,9 @@ public static class MainSceneValues
 
     /// <summary>The story's name for a new player, by language.</summary>
     public static readonly string[] defaultName = { "Robin", "知音" };
+
+    /// <summary>The queued message dialogs draw above the report (310) and below the file browser.</summary>
+    public const int MessageDialogOrder = 320;
 
     /// <summary>Seconds the editor's two panels take to turn in or away.</summary>
     public const float editorPanelTurnTime = 0.5f;

@@ -38,24 +38,12 @@ internal static class MainWiring
         ConnectEditor();
     }
 
-    /// <summary>Custom pieces: the editor manager builds their accompanist and prepares them behind the curtains.</summary>
+    /// <summary>Content bundles, the preview clip and the boss dialogue.</summary>
     private static void ConnectEditor()
     {
-        ShellSeams.GenerateCustomAccompanist = () => EditorManager.eManager?.GenerateCustomAccompanist();
-        EditorSeams.ImportAudio = () => EditorManager.eManager?.OpenClipImportWindow();
         // Content bundles and the preview clip.
         PerfSeams.loadFromBundle = GeneralManager.LoadFromBundle;
         PerfSeams.stopSampleClip = () => G?.StopSampleClip();
-        ShellSeams.InitializeCpPreparation = () =>
-        {
-            if (!EditorManager.eManager.Exists() || !EditorManager.CanPrepareCustomPiece())
-            {
-                Log.Warning("The custom piece cannot be prepared; back to the menu");
-                return false;
-            }
-            ShellSeams.PrepareCustomPiece();
-            return true;
-        };
     }
 
     /// <summary>The shell switches the play assists on for a performance and the clearing switches them off.</summary>

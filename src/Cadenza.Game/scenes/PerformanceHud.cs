@@ -31,8 +31,9 @@ public static class PerformanceHud
         nc.focusLevelText = Label(root, "Focus Level", "1 x", 30f, V.Gold, TopCentre(new Vector2(-GaugeWidth * 0.5f - 70f, -40f)),
             new Vector2(120f, 40f), Alignment.MiddleRight);
 
-        // Above the judgement line (world x −4.8 is 480 reference pixels left of the centre at camera size 5.4).
-        nc.feedbackText = Label(root, "Feedback", "", 40f, V.Ivory, new Vector2(-480f, 150f), new Vector2(600f, 110f), Alignment.MiddleCenter);
+        // Just right of the judgement line (world x −4.8 is 480 reference pixels left of the centre at camera size 5.4),
+        // so it never sits on the keys.
+        nc.feedbackText = Label(root, "Feedback", "", 40f, V.Ivory, new Vector2(-480f + 24f + 300f, 150f), new Vector2(600f, 110f), Alignment.MiddleLeft);
 
         nc.hintPanelMobile = HintPanel(root, nc);
         return root;
@@ -65,16 +66,22 @@ public static class PerformanceHud
         nc.hintPanelBindingRegular = Label(panel.SceneObject, "Regular Key", "", 26f, V.Gold, new Vector2(-90f, -40f), new Vector2(100f, 40f));
         Label(panel.SceneObject, "Sharp Caption", "Sharp", 22f, V.Ivory.WithAlpha(0.7f), new Vector2(60f, -40f), new Vector2(120f, 40f), Alignment.MiddleRight);
         nc.hintPanelBindingSharp = Label(panel.SceneObject, "Sharp Key", "", 26f, V.Gold, new Vector2(170f, -40f), new Vector2(100f, 40f));
+        return HiddenFadingPanel(panel.SceneObject, 0.3f, 0.3f);
+    }
+
+    /// <summary>A hidden UI panel that fades in when shown and switches itself off once faded out.</summary>
+    public static GeneralTransition HiddenFadingPanel(SceneObject panel, float fadeIn, float fadeOut)
+    {
         var t = panel.AddComponent<GeneralTransition>();
-        t.thisGameObject = panel.SceneObject;
+        t.thisGameObject = panel;
         t.currFadeType = AbTransition.FadeType.UI;
         t.alphaA = 0f;
         t.alphaB = 1f;
         t.disableOnceFadeToA = true;
-        t.durationFadeToB = 0.3f;
-        t.durationFadeToA = 0.3f;
+        t.durationFadeToB = fadeIn;
+        t.durationFadeToA = fadeOut;
         panel.AddComponent<UiGroup>().Alpha = 0f;
-        panel.SceneObject.SetActive(false);
+        panel.SetActive(false);
         return t;
     }
 

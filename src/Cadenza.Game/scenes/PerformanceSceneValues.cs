@@ -12,6 +12,9 @@ public static class PerformanceSceneValues
     public static readonly Color Sharp = Palette.Gold;
     public static readonly Color Chord = Palette.Teal;
 
+    /// <summary>World x past which a note shows no off-screen arrow: left of the score's digits at the resting camera.</summary>
+    public const float IndicatorRightBorder = 7f;
+
     // Notes: a pitch row is 1.2 high, so a note fills most of its row.
     public const float NoteHeight = 1.0f;
     public const float NoteWidth = 0.8f;

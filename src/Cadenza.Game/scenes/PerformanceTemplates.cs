@@ -115,7 +115,8 @@ public static class PerformanceTemplates
     private static SceneObject BuildNote(string name, Look look, Color color, bool sharpTop)
     {
         var o = new SceneObject("Note" + name) { Tag = "Note" };
-        o.AddComponent<NoteControl>();
+        // The off-screen arrows stop short of the score in the upper right corner.
+        o.AddComponent<NoteControl>().rightBorder = V.IndicatorRightBorder;
         switch (look)
         {
             case Look.Plain:

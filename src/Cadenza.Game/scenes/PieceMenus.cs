@@ -48,6 +48,7 @@ public static class PieceMenus
         gm.fpMenu = MenuPanel(root, "Free Play Menu", "{Menu_Free Play}", gm);
         gm.cpMenu = MenuPanel(root, "Custom Play Menu", "{Menu_Custom Play}", gm);
         gm.pieceMenuBody = BuildBody(gm.fpMenu, gm);
+        gm.pieceMenuBody.AddComponent<PieceMenuKeys>();
         gm.fpMenu.SetActive(false);
         gm.cpMenu.SetActive(false);
     }
@@ -92,7 +93,7 @@ public static class PieceMenus
             Alignment.MiddleLeft).Rect!.Pivot = new Vector2(0f, 0.5f);
         ShellUi.Box("Header Rule", panel, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(1700f, 2f), Gold with { A = 0.4f });
         ShellUi.Button("Back", panel, new Vector2(-130f, -50f), new Vector2(200f, 52f), "{Menu_Back}", 28f, Raised, Ivory, gm.ExitFreePlay,
-            anchor: new Vector2(1f, 1f));
+            anchor: new Vector2(1f, 1f)).SceneObject.AddComponent<BackKey>();
         return panel;
     }
 
@@ -107,9 +108,9 @@ public static class PieceMenus
             () => gm.ConfirmPiece());
         gm.fpConfirmBtn.Interactable = false;
         gm.cpDeleteBtn = ShellUi.Button("Delete", body, new Vector2(490f, -250f), new Vector2(200f, 64f), "{FreePlay_Delete}", 28f, Coral, Night,
-            static () => ShellSeams.RequestDeleteSelectedCp());
+            static () => GeneralManager.LiveEditor("remove a custom piece")?.RequestDeleteSelectedCp());
         gm.cpEditorBtn = ShellUi.Button("Editor", body, new Vector2(710f, -250f), new Vector2(200f, 64f), "{FreePlay_Editor}", 28f, Raised, Ivory,
-            static () => Log.Info("The editor is not in this build"));
+            gm.EnterEditor);
         return body;
     }
 
@@ -184,6 +185,7 @@ public static class PieceMenus
         gm.fpBestHiComboText = ResultRow(section, "{FreePlay_Best Combo}", -40f);
         gm.fpBestVhrText = ResultRow(section, "{FreePlay_Hit Rate}", -90f);
         gm.fpGradeIconImage = ShellUi.Box("Grade", section, ShellUi.Center, new Vector2(200f, -40f), new Vector2(72f, 72f), Gold, ShapeKind.Circle);
+        gm.fpGradeLetterText = ShellUi.Label("Letter", gm.fpGradeIconImage.SceneObject, "", 44f, Night, ShellUi.Center, Vector2.Zero, new Vector2(72f, 72f));
         section.SetActive(false);
         var lockIcon = LockIcon(box, new Vector2(0f, -20f), 2f);
         lockIcon.SetActive(false);
@@ -230,20 +232,8 @@ public static class PieceMenus
     }
 
     /// <summary>A square check box with its label to the right; the action hears every change.</summary>
-    private static Toggle Toggle(SceneObject parent, string key, Vector2 position, Action<bool> changed, float textSize)
-    {
-        var o = ShellUi.Rect("Toggle " + key, parent, ShellUi.Center, position, new Vector2(40f, 40f));
-        ShellUi.Fill(o, Panel, ShapeKind.RoundedRect, 0.25f, raycast: true);
-        o.AddComponent<Outline>().Color = Gold with { A = 0.7f };
-        var check = ShellUi.Box("Check", o, ShellUi.Center, Vector2.Zero, new Vector2(24f, 24f), Gold, ShapeKind.RoundedRect, 0.25f);
-        var t = o.AddComponent<Toggle>();
-        t.Checkmark = check;
-        t.Changed.Add(changed);
-        var label = ShellUi.Label("Label", o, key, textSize, Ivory, new Vector2(1f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 40f),
-            Alignment.MiddleLeft);
-        label.Rect!.Pivot = new Vector2(0f, 0.5f);
-        return t;
-    }
+    private static Toggle Toggle(SceneObject parent, string key, Vector2 position, Action<bool> changed, float textSize) =>
+        ShellUi.Toggle("Toggle " + key, parent, key, position, changed, textSize);
 
     /// <summary>A padlock drawn from shapes: a ring for the shackle over a rounded body.</summary>
     private static SceneObject LockIcon(SceneObject parent, Vector2 position, float scale)

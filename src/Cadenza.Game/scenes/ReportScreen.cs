@@ -23,7 +23,7 @@ public sealed class ReportScreenControl : Component
     public ShownMeter? affectionMeter;
 
     /// <summary>Letters of the six grades, best first.</summary>
-    public string[] gradeLetters = { "S", "A", "B", "C", "D", "E" };
+    public string[] gradeLetters = (string[])ReportMath.GradeLetters.Clone();
 
     public Color[] gradeColors = { ReportLook.Gold, ReportLook.Gold, V.Chord, V.Natural, ReportLook.Grey, ReportLook.Coral };
 
@@ -33,6 +33,23 @@ public sealed class ReportScreenControl : Component
     public bool IsShown => SceneObject.IsActiveSelf && panelGt is { currFadeState: AbTransition.FadeState.GoingToB or AbTransition.FadeState.StayingAtB };
 
     protected override void OnWake() => doneButton?.Clicked.Add(() => DoneClicked?.Invoke());
+
+    /// <summary>Once the done button is usable, Enter, Escape, Space or a click anywhere on the report does what it does.</summary>
+    protected override void OnFrame()
+    {
+        if (!IsShown || doneButton is not { IsInteractable: true })
+        {
+            return;
+        }
+        bool key = Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.KeypadEnter) || Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Space);
+        // The button hears its own clicks.
+        var over = UiEvents.Hovered;
+        bool onButton = over is not null && (over == doneButton.SceneObject || over.IsDescendantOf(doneButton.SceneObject));
+        if (key || (UiEvents.PointerReleasedThisFrame && !onButton))
+        {
+            doneButton.Click();
+        }
+    }
 
     /// <summary>Points the judge's report fields and the data manager's report meter at this panel.</summary>
     public void Wire(NoteChecker nc, DataManager? dm)

@@ -100,4 +100,20 @@ internal static class ShellUi
         s.Value = value;
         return s;
     }
+
+    /// <summary>A square toggle with a gold check and its label to the right.</summary>
+    public static Toggle Toggle(string name, SceneObject parent, string key, Vector2 position, Action<bool> changed, float textSize)
+    {
+        var o = Rect(name, parent, Center, position, new Vector2(40f, 40f));
+        Fill(o, MainSceneValues.Panel, ShapeKind.RoundedRect, 0.25f, raycast: true);
+        o.AddComponent<Outline>().Color = MainSceneValues.Gold with { A = 0.7f };
+        var check = Box("Check", o, Center, Vector2.Zero, new Vector2(24f, 24f), MainSceneValues.Gold, ShapeKind.RoundedRect, 0.25f);
+        var t = o.AddComponent<Toggle>();
+        t.Checkmark = check;
+        t.Changed.Add(changed);
+        var label = Label("Label", o, key, textSize, MainSceneValues.Ivory, new Vector2(1f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 40f),
+            Alignment.MiddleLeft);
+        label.Rect!.Pivot = new Vector2(0f, 0.5f);
+        return t;
+    }
 }

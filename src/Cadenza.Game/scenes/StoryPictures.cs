@@ -27,11 +27,11 @@ public static class StoryPictures
     public const string LootPath = "Story/Loot";
     public const string LootTexture = "Art/Loot/Loot_0";
 
-    /// <summary>Plain event pictures by chapter-event-variation; each shows its own picture.</summary>
-    public static readonly string[] plainEventPictures = { "0-0-0", "1-0-0", "2-0-0" };
+    /// <summary>Plain event pictures by chapter-event-variation (the chapter is the movement); each shows its own picture.</summary>
+    public static readonly string[] plainEventPictures = { "1-0-0", "2-0-0", "3-0-0" };
 
     /// <summary>The layered event picture: three layers (back to front), two variations each, and each layer's depth.</summary>
-    public const string layeredEventPicture = "1-1-0";
+    public const string layeredEventPicture = "2-1-0";
     public static readonly float[] layerZFactor = { 0.2f, 0.6f, 1.2f };
     public const int layerVariations = 2;
 
@@ -54,6 +54,8 @@ public static class StoryPictures
     };
 
     public const int roomsPerArea = 2;
+
+    public static readonly Vector2 doorSize = new(120f, 48f);
 
     public static void RegisterTemplates()
     {
@@ -92,13 +94,16 @@ public static class StoryPictures
         sm.ebiContainerImage = image;
         sm.lootContainer = containers;
         sm.lootPrefab = Templates.Get(LootPath);
+        // The manager woke with no slots; a script may run before its first frame, so they are made here at once.
         sm.lootMaxCount = lootMaxCount;
+        sm.lootAreaCode = new int[lootMaxCount];
+        sm.lootRoomCode = new int[lootMaxCount];
         sm.ecgContainer = ecg;
     }
 
     /// <summary>
-    /// The buildings of the campus map open their area's room 0 with its loot; over a room, one button goes to the
-    /// area's next room and one back to the map.
+    /// Each building of the campus map has a door to its area's room 0 with its loot; over a room, one button goes to
+    /// the area's next room and one back to the map.
     /// </summary>
     private static void BuildCampusDoors(SceneObject campusMap, SceneObject background)
     {
@@ -112,13 +117,14 @@ public static class StoryPictures
         }
         foreach (var (building, area) in campusDoors)
         {
-            if (campusMap.Find(building) is not { } b || b.GetComponent<Image>() is not { } face)
+            if (campusMap.Find(building) is not { } b)
             {
                 Log.Warning($"Campus map has no building \"{building}\"");
                 continue;
             }
-            face.RaycastTarget = true;
-            b.AddComponent<Button>().Clicked.Add(() => StoryManager.sManager?.SwitchEbi(area, 0, 0, true));
+            // A door of its own: a building may already be a button for what happens inside it.
+            ShellUi.Button("Rooms Door", b, new Vector2(0f, 34f), doorSize, "{Story_Rooms}", 22f, Palette.Gold, Palette.Night,
+                () => StoryManager.sManager?.SwitchEbi(area, 0, 0, true), anchor: new Vector2(0.5f, 0f));
         }
         ShellUi.Button("Next Room", background, new Vector2(-48f, 140f), new Vector2(240f, 64f), "{Story_Next Room}", 28f,
             Palette.Gold, Palette.Night, () =>

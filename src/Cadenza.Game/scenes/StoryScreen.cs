@@ -119,7 +119,8 @@ public static class StoryScreen
         var page = ShellUi.Stretch("Sym Page", menu);
         sm.symPageCg = page.AddComponent<UiGroup>();
         sm.symTitleText = ShellUi.Label("Sym Title", page, "", 40f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 60f));
-        ShellUi.Box("Title Rule", page, new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(420f, 3f), Gold with { A = 0.6f });
+        // Under the title's box (its top edge sits 70 below the page's, 60 high), not through its text.
+        ShellUi.Box("Title Rule", page, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(420f, 3f), Gold with { A = 0.6f });
         var container = ShellUi.Rect("Movement Buttons", page, new Vector2(0.5f, 1f), new Vector2(0f, -150f),
             new Vector2(MenuSize.X - 160f, MenuSize.Y - 260f), new Vector2(0.5f, 1f));
         var column = container.AddComponent<VerticalLayout>();

@@ -30,6 +30,9 @@ public partial class GeneralManager
     public float fpBtnFadeStartTime;
     public UiGroup? fpBtnCanvasGroup;
     public List<SceneObject> fpBtnList = new();
+
+    /// <summary>The letter on the high-score panel's grade badge.</summary>
+    public Text? fpGradeLetterText;
     public SceneObject? fpBtnPrefab;
     public SceneObject? addCpBtnPrefab;
     public UiRect? fpBtnContainer;
@@ -145,6 +148,8 @@ public partial class GeneralManager
         }
         else if (InFreePlay)
         {
+            // A comment left on the box would greet the player on the next visit.
+            StoryManager.sManager?.HideConcertHallDialogBox();
             inStory = true;
             ShellSeams.ShowCampus?.Invoke(true);
             bgmFC?.ExecuteBlock("Play_Campus");
@@ -745,13 +750,15 @@ public partial class GeneralManager
         fpSkillLevelRef?.SetSilently(skill);
         SetText(fpBestScoreText, NumberText.Int(score));
         SetText(fpBestHiComboText, NumberText.Int(combo));
-        SetText(fpBestVhrText, NumberText.G7(vhr) + "%");
+        SetText(fpBestVhrText, NoteChecker.HitRateText(vhr));
         if (fpGradeIconImage.Exists())
         {
             bool graded = vhr >= Threshold(GradeThresholds(), 4);
             if (graded)
             {
                 fpGradeIconImage!.Texture = ShellSeams.GradeIconSprite?.Invoke(vhr)?.TexturePath;
+                // Without a picture of the grade the badge carries its letter.
+                SetText(fpGradeLetterText, ReportMath.GradeLetter(vhr, GradeThresholds()));
             }
             fpGradeIconImage!.SceneObject.SetActive(graded);
         }

@@ -11,6 +11,8 @@ namespace Cadenza.Game;
 public partial class GeneralManager
 {
     public const string BuildFailedLog = "The piece could not be built; back to the menu";
+    public const string PieceNotBuiltMsg = "Msg_Piece Not Loaded";
+    public const string CustomNotPreparedMsg = "Msg_Custom Not Prepared";
 
     /// <summary>The rolls' world group and the performance HUD; shown with <see cref="inGameBgGroup"/> only while performing.</summary>
     public SceneObject? trackCanvas;
@@ -47,7 +49,7 @@ public partial class GeneralManager
                 break;
             case GameStatus.ReportScreen:
                 ReportFadeIn();
-                ShellSeams.ClearEditor?.Invoke();
+                EditorManager.eManager?.ClearEditor();
                 Kb?.ClearNoteSequences();
                 ShowPerformanceCanvases(false);
                 if (inStory)
@@ -82,7 +84,7 @@ public partial class GeneralManager
     {
         StoryManager.sManager?.HideConcertHallDialogBox();
         Dm?.ResetAffectionPanel();
-        ShellSeams.ClearEditor?.Invoke();
+        EditorManager.eManager?.ClearEditor();
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         var nc = Nc;
@@ -92,6 +94,12 @@ public partial class GeneralManager
             return;
         }
         Deactivate(inTitleBgGroup);
+        // The story canvas (or nothing, from test mode) was all that covered the title menu.
+        if (inStory || nc is { isInfImp: true })
+        {
+            Deactivate(titleMenu);
+            TitlePortraitLeave();
+        }
         ShowPerformanceCanvases(true);
         StartRoutine(CurtainIntro());
         if (inStory)
@@ -139,7 +147,7 @@ public partial class GeneralManager
             return true;
         }
         bool built = nc is { isCustomPiece: true }
-            ? ShellSeams.InitializeCpPreparation?.Invoke() ?? Missing("editor")
+            ? LiveEditor("prepare the custom piece")?.StartCpPreparation() ?? false
             : Kb is { } kb && kb.GenerateNoteSequences() && !kb.LastBuildFailed;
         nc?.TurnOffBossHpGauges();
         SetAll(hpGauges, false);
@@ -170,6 +178,7 @@ public partial class GeneralManager
     private void BackFromFailedBuild()
     {
         Log.Warning(BuildFailedLog);
+        ShowPlayerMessage(Nc is { isCustomPiece: true } ? CustomNotPreparedMsg : PieceNotBuiltMsg);
         Kb?.ClearNoteSequences();
         if (Kb is { } kb)
         {
@@ -179,9 +188,21 @@ public partial class GeneralManager
         CurtainStartOpening();
     }
 
+    /// <summary>The curtains are closed on a piece that cannot start: back to where it was chosen, behind the curtains.</summary>
+    private void BackFromFailedPreparation()
+    {
+        Log.Warning(BuildFailedLog);
+        if (Kb is { } kb)
+        {
+            kb.isPaused = false;
+        }
+        SetGameStatus(inStory ? GameStatus.StoryMode : performanceMenuStatus);
+        PerformanceRoadStayActions();
+    }
+
     private void ClearPerformance()
     {
-        ShellSeams.ClearEditor?.Invoke();
+        EditorManager.eManager?.ClearEditor();
         Kb?.ClearNoteSequences();
         Nc?.ClearScore();
         ShowPerformanceCanvases(false);
@@ -206,6 +227,8 @@ public partial class GeneralManager
         SetActive(inGameBgGroup, on);
         SetActive(trackCanvas, on);
         SetActive(uiCanvas, on);
+        // The version line sits where the keys are during a performance.
+        SetActive(versionText?.SceneObject, !on);
     }
 
     // ---- the two curtain tasks ----
@@ -213,6 +236,19 @@ public partial class GeneralManager
     private IEnumerator CurtainIntro()
     {
         yield return Wait.Seconds(curtainStayTime);
+        // A custom piece loads its clip behind the curtains; one that could not be loaded never starts.
+        if (Nc is { isCustomPiece: true })
+        {
+            while (EditorManager.eManager is { CpPreparationRunning: true } running && running.Exists())
+            {
+                yield return null;
+            }
+            if (EditorManager.eManager is not { CpPrepared: true })
+            {
+                BackFromFailedPreparation();
+                yield break;
+            }
+        }
         Nc?.PrepareScore();
         CurtainStartOpening();
         if (!Asked(ShellSeams.MaskOnScreen))
@@ -226,7 +262,7 @@ public partial class GeneralManager
         SetGameStatus(GameStatus.Playing);
         if (Nc is { isCustomPiece: true })
         {
-            ShellSeams.FadeInCustomAccompaniment?.Invoke();
+            LiveEditor("fade the custom piece in")?.FadeInCustomAccompaniment();
         }
     }
 

@@ -10,6 +10,7 @@ public partial class GeneralManager
 {
     public const string SampleClipDir = "Audio/SampleClip/SC_";
     public const string CannotFindAudioLog = "Cannot find matching audio file";
+    public const string NoAudioMsg = "Msg_No Matching Audio";
 
     public AudioGroup? amgSample;
     public AudioSource? currSamplePlayer;
@@ -70,6 +71,7 @@ public partial class GeneralManager
         if (path.Length == 0)
         {
             Log.Warning(CannotFindAudioLog);
+            ShowPlayerMessage(NoAudioMsg);
             yield break;
         }
         var read = Task.Run(() => File.ReadAllBytes(path));

@@ -79,7 +79,7 @@ public partial class GeneralManager
                 }
                 break;
             case GameStatus.EditorEditing or GameStatus.EditorPlaying:
-                ShellSeams.PlayCustomAccompanist?.Invoke();
+                LiveEditor("play the piece")?.PlayCustomAccompanist();
                 break;
         }
     }
@@ -279,6 +279,17 @@ public partial class GeneralManager
 
     public void ExitEditor() => StartRoutine(EditorSwitch(entering: false));
 
+    /// <summary>The live editor manager; without one, a log line says what could not be done.</summary>
+    internal static EditorManager? LiveEditor(string what)
+    {
+        if (EditorManager.eManager is { } em && em.Exists())
+        {
+            return em;
+        }
+        Log.Warning($"The editor cannot {what}: it is not loaded");
+        return null;
+    }
+
     /// <summary>The two panels turn in over the screen, the editor is set up or taken down behind them, and they turn away.</summary>
     private IEnumerator EditorSwitch(bool entering)
     {
@@ -289,7 +300,7 @@ public partial class GeneralManager
         }
         yield return Wait.Seconds(gt_leftCurtainRotation.Exists() ? gt_leftCurtainRotation!.durationRotateToB : 0f);
 
-        var panel = ShellSeams.EditorPanel?.Invoke() ?? editorPanel;
+        var panel = EditorManager.eManager?.editorPanel ?? editorPanel;
         var missZone = ShellSeams.MissZone?.Invoke();
         if (entering)
         {
@@ -302,7 +313,7 @@ public partial class GeneralManager
             SwitchCamera(10);
             Activate(panel);
             Deactivate(missZone);
-            ShellSeams.GenerateCustomAccompanist?.Invoke();
+            LiveEditor("open")?.GenerateCustomAccompanist();
             Deactivate(inTitleBgGroup);
             Activate(inGameBgGroup);
         }
@@ -315,7 +326,7 @@ public partial class GeneralManager
                 ShellSeams.KbStartMovingOut?.Invoke();
             }
             SwitchCamera(0);
-            ShellSeams.ClearEditor?.Invoke();
+            LiveEditor("close")?.ClearEditor();
             Activate(missZone);
             Deactivate(panel);
             Activate(inTitleBgGroup);

@@ -59,6 +59,9 @@ public sealed class MenuNavigation : Component, ITitleMenu
     public Vector3 pos;
     public Vector2 tPos;
 
+    /// <summary>Row of the top level that opens each level; "Back" returns the column there.</summary>
+    public int[] openerRowList = Array.Empty<int>();
+
     [NotCloned] private RoutineHandle? _slide;
 
     private static KeyboardControl? LiveKeyboard => KeyboardControl.kbControl.Exists() ? KeyboardControl.kbControl : null;
@@ -68,6 +71,7 @@ public sealed class MenuNavigation : Component, ITitleMenu
         if (allowInput)
         {
             ReadTouches();
+            ReadKeysAndWheel();
             Scroll(GameClock.DeltaTime);
         }
         Slide();
@@ -112,6 +116,96 @@ public sealed class MenuNavigation : Component, ITitleMenu
                 fingerStartArea[id] = 0;
             }
         }
+    }
+
+    // ---- keys, wheel and clicks: each moves the column as a one-row drag would ----
+
+    /// <summary>The row the scroll request settles on, counted from the top.</summary>
+    public int RequestedRow => Ease.RoundToInt(menuSmoothY / RowSpacing);
+
+    private void ReadKeysAndWheel()
+    {
+        int step = 0;
+        if (Input.KeyPressed(Key.Down) || Input.KeyPressed(Key.S))
+        {
+            step++;
+        }
+        if (Input.KeyPressed(Key.Up) || Input.KeyPressed(Key.W))
+        {
+            step--;
+        }
+        // A wheel turned towards the player goes down the list.
+        float wheel = Input.MouseWheel;
+        if (wheel < 0f)
+        {
+            step++;
+        }
+        else if (wheel > 0f)
+        {
+            step--;
+        }
+        if (step != 0)
+        {
+            MoveToRow(RequestedRow + step);
+        }
+        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.KeypadEnter) || Input.KeyPressed(Key.Space))
+        {
+            PressAnchoredButton();
+        }
+        else if (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Backspace))
+        {
+            GoBack();
+        }
+    }
+
+    /// <summary>
+    /// Asks for a row, clamped to the column. The drag value follows, so the next drag goes on from this row
+    /// instead of jumping back to where the last drag left it.
+    /// </summary>
+    public void MoveToRow(int row)
+    {
+        int last = Math.Max(0, currentBtnNumber - 1);
+        menuSmoothY = Math.Clamp(row, 0, last) * RowSpacing;
+        var kb = LiveKeyboard;
+        float perUnit = kb is null ? 0f : kb.kbSensitivity * 0.003f * kb.coefInvertY;
+        if (perUnit != 0f)
+        {
+            smoothValue.Y = menuSmoothY / perUnit;
+        }
+    }
+
+    /// <summary>Clicks the button at the anchor, if one has settled there.</summary>
+    public void PressAnchoredButton()
+    {
+        if (!currentMenu.Exists())
+        {
+            return;
+        }
+        var rows = currentMenu!.Children;
+        int row = RequestedRow;
+        if (row >= 0 && row < rows.Count && rows[row].GetComponent<Button>() is { IsInteractable: true } button)
+        {
+            button.Click();
+        }
+    }
+
+    /// <summary>From a sub-level back to the top level, with the button that opened it at the anchor.</summary>
+    public void GoBack()
+    {
+        if (currentMenuStatus == MenuLevel.Top || inMenuTransition || fadingOut)
+        {
+            return;
+        }
+        int opener = (int)currentMenuStatus < openerRowList.Length ? openerRowList[(int)currentMenuStatus] : 0;
+        SetCurrentMenu((int)MenuLevel.Top);
+        MoveToRow(opener);
+    }
+
+    /// <summary>Opens a sub-level at its first row.</summary>
+    public void OpenLevel(int newMenuCode)
+    {
+        SetCurrentMenu(newMenuCode);
+        MoveToRow(0);
     }
 
     private void Scroll(float dt)
@@ -200,6 +294,9 @@ public sealed class MenuNavigation : Component, ITitleMenu
         }
         SetButtonCount(newMenuCode);
         menuSmoothY = 0f;
+        // A return starts a fresh drag: the value the last visit accumulated would throw the next drag rows away.
+        smoothValue = Vector2.Zero;
+        smoothStartPos = Vector2.Zero;
         StartSlide(Transition());
     }
 
@@ -299,7 +396,7 @@ public sealed class MenuNavigation : Component, ITitleMenu
 /// One title-menu button: usable only while it sits at the menu's anchor, and showing its "Btn Info" only once
 /// it has settled there exactly.
 /// </summary>
-public sealed class MenuButtonControl : Component
+public sealed class MenuButtonControl : Component, IClickHandler
 {
     public const string InfoChildName = "Btn Info";
 
@@ -310,6 +407,14 @@ public sealed class MenuButtonControl : Component
     public Button? thisBtn;
     public SceneObject? btnInfo;
 
+    /// <summary>
+    /// Fades a row that has scrolled far above the anchor, so the top of the screen (the money counter) stays clear:
+    /// fully shown up to <see cref="fadeEndAbove"/> − <see cref="fadeLength"/> above the anchor, gone at <see cref="fadeEndAbove"/>.
+    /// </summary>
+    public UiGroup? fadeGroup;
+    public float fadeEndAbove = 3f;
+    public float fadeLength = 0.6f;
+
     protected override void OnFirstFrame()
     {
         if (m_menuNavigation.Exists())
@@ -318,6 +423,16 @@ public sealed class MenuButtonControl : Component
         }
         thisBtn ??= GetComponent<Button>();
         btnInfo = SceneObject.Find(InfoChildName);
+    }
+
+    /// <summary>A click on a row away from the anchor brings that row to it.</summary>
+    void IClickHandler.OnClick(PointerEvent e)
+    {
+        if (isSelected || !m_menuNavigation.Exists() || !m_menuNavigation!.allowInput || SceneObject.Parent is null)
+        {
+            return;
+        }
+        m_menuNavigation.MoveToRow(SceneObject.SiblingIndex);
     }
 
     protected override void OnFrame()
@@ -335,6 +450,12 @@ public sealed class MenuButtonControl : Component
             {
                 thisBtn.Interactable = selected;
             }
+        }
+        if (fadeGroup.Exists())
+        {
+            float alpha = Math.Clamp((fadeEndAbove - (p.Y - selectPos.Y)) / fadeLength, 0f, 1f);
+            fadeGroup!.Alpha = alpha;
+            fadeGroup.BlocksPointer = alpha > 0f;
         }
         if (btnInfo.Exists())
         {

@@ -31,14 +31,6 @@ public static partial class ShellSeams
     public static Func<bool>? MaskOnScreen;
     public static Action? MaskStartMovingOut;
 
-    // The editor; without its panel the shell shows its own editor screen.
-    public static Func<SceneObject?>? EditorPanel;
-    public static Action? GenerateCustomAccompanist;
-    public static Action? ClearEditor;
-
-    /// <summary>Plays or stops the editor's piece, toggling between editing and playing.</summary>
-    public static Action? PlayCustomAccompanist;
-
     /// <summary>The note checker's miss zone, hidden while editing.</summary>
     public static Func<SceneObject?>? MissZone;
 
@@ -57,8 +49,8 @@ public static partial class ShellSeams
         EnterFreePlay = EnterCustomPlay = ExitCustomPlay = null;
         KbStartMovingOut = KbPause = GenerateKeyGridLines = ClearKeyGridLines = null;
         KbOnScreen = KbMovingIn = DialogPaused = MaskOnScreen = null;
-        MaskStartMovingOut = GenerateCustomAccompanist = ClearEditor = PlayCustomAccompanist = null;
-        EditorPanel = MissZone = null;
+        MaskStartMovingOut = null;
+        MissZone = null;
         SetStoryPlayerName = null;
         CallStoryFc = null;
         SetIndicatorBorders = null;

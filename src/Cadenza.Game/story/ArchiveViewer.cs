@@ -33,13 +33,17 @@ public sealed class ArchiveViewer : Component
 
     internal static int PlayerAccessLevel => DataManager.dManager?.playerAccessLevel ?? 0;
 
+    public const string GuestNameKey = "Archive_Guest";
+
     public void InitializeWelcomeMessage() => StartRoutine(WelcomeMessage(welcomeMessageStayTime));
 
     private IEnumerator WelcomeMessage(float stayTime)
     {
         if (welcomeMessageUserText.Exists())
         {
-            welcomeMessageUserText!.Value = DataManager.dManager?.playerName ?? "";
+            // The greeting ends in a comma before the name, so a player without one is greeted as a guest.
+            string name = DataManager.dManager?.playerName ?? "";
+            welcomeMessageUserText!.Value = name.Trim().Length > 0 ? name : TranslationEngine.Translate(GuestNameKey);
         }
         welcomeMessageGt?.SceneObject.SetActive(true);
         welcomeMessageGt?.StartResizingToB();

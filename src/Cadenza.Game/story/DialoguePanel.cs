@@ -139,7 +139,8 @@ public sealed class DialoguePanel : Component, IDialoguePanel
 
     protected override void OnFrame()
     {
-        if (_lineDone is not null && _actions!.Pressed("Start"))
+        // With two boxes showing lines (a tutorial step and a comment), the key moves on the one lines go to.
+        if (_lineDone is not null && _actions!.Pressed("Start") && ReferenceEquals(DialoguePanels.Current, this))
         {
             Advance();
         }

@@ -55,6 +55,10 @@ public partial class StoryManager
         {
             received.Show();
         }
+        else if (head.GetComponent<EditorDialogControl>() is { } editor)
+        {
+            editor.Show();
+        }
         else if (head.Components.OfType<IMessageDialog>().FirstOrDefault() is { } other)
         {
             other.Show();

@@ -19,6 +19,8 @@ public partial class StoryManager
 
     public List<SceneObject?> lootOnScreen = new();
 
+    // The loot slots (lootMaxCount, lootAreaCode, lootRoomCode; area 0: an empty slot) are made with the manager.
+
     public int currAreaCode, currRoomCode, currVariationCode;
 
     public Image? ebiContainerImage;

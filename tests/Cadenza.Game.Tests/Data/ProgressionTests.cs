@@ -56,7 +56,8 @@ public sealed class ProgressionTests
     [InlineData(20, 6000, 800, 21, 72, 7400, 1, 6728, 72)]
     [InlineData(3, 100, -500, 3, -400, 1331, 0, -400, -1)]
     [InlineData(39, 41000, 1000, 40, 1, 1, 1, 41145, 0)]
-    [InlineData(40, 1, 5000, 40, 1, 1, 0, 0, -1)]
+    // At the top level the target is the full meter of one, whatever another meter left behind.
+    [InlineData(40, 1, 5000, 40, 1, 1, 0, 1, -1)]
     public void Affection_rises_at_most_one_level_per_change(int level, int affection, int adj,
         int newLevel, int newAffection, int newMax, int shards, int target, int rest)
     {

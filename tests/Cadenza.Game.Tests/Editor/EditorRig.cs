@@ -49,8 +49,7 @@ internal sealed class EditorRig : IDisposable
             em.currCustomAccompanistAS = source;
             return (em, master, source);
         });
-        EditorSeams.AddWarningDialogToQueue = code => Dialogs.Add("Warning_" + code);
-        EditorSeams.QueueEditorDialog = (key, field) => Dialogs.Add(key + ": " + field);
+        Sm = DialogQueueRig.Add(Host, Em);
     }
 
     public HeadlessHost Host { get; }
@@ -60,8 +59,12 @@ internal sealed class EditorRig : IDisposable
     public AudioSource As { get; }
     public AudioClip Clip { get; }
 
+    public StoryManager Sm { get; }
+
     /// <summary>Dialogs queued by the editor, in order: "Warning_0", "Msg_Output Path: folder".</summary>
-    public List<string> Dialogs { get; } = new();
+    public List<string> Dialogs => DialogQueueRig.Texts(Sm);
+
+    public void ClearDialogs() => DialogQueueRig.Clear(Sm);
 
     public KeyboardControl? Kb => KeyboardControl.kbControl;
 

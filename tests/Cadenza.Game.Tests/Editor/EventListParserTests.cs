@@ -227,6 +227,15 @@ public sealed class EventListParserTests
         Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData(Mode.Piano, Fixture, FixtureOutput)]
+    [InlineData(Mode.Tempo, TempoFixture, "0,1,0,,96\n8,1,0,,120.5\n")]
+    public void The_conversion_needs_no_scene_as_the_command_line_converter_runs_it(Mode mode, string list, string expected)
+    {
+        string? text = new EventListParser { currMode = mode }.Convert(list, "list.csv");
+        Assert.Equal(expected, text);
+    }
+
     [Fact]
     public void Converted_piano_roll_reads_back_without_a_warning()
     {

@@ -87,19 +87,23 @@ public sealed class MetaAndDialogTests
     }
 
     [Fact]
-    public void A_field_that_is_not_a_number_stops_the_taking_of_values_there()
+    public void A_field_that_is_not_a_number_changes_nothing_at_all()
     {
         using var rig = ScreenRig();
+        string title = rig.Em.currPieceTitle;
         rig.Em.pieceTitleField!.Text = "Study";
         Type(rig, "10", "20", "30", "40", "fast");
-        Assert.Equal("Study", rig.Em.currPieceTitle);
+        Assert.Equal(title, rig.Em.currPieceTitle);
         Assert.Equal(4f, rig.Master.lps);
         Assert.Equal((0, 1000, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
 
         Type(rig, "10", "2e3", "30", "40");
         Assert.Equal((0, 1000, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
         Type(rig, "10", "20", "30", "x");
-        Assert.Equal((10, 20, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
+        Assert.Equal((0, 1000, 0, EditorManager.DefaultEndPoint), Points(rig.Em));
+        Type(rig, "10", "20", "30", "40");
+        Assert.Equal((10, 20, 30, 40), Points(rig.Em));
+        Assert.Equal("Study", rig.Em.currPieceTitle);
     }
 
     [Fact]
@@ -161,13 +165,12 @@ public sealed class MetaAndDialogTests
     public void Two_warnings_queued_in_one_frame_show_one_after_the_other()
     {
         using var rig = ScreenRig();
-        EditorSeams.Reset();
         rig.Host.Build(() =>
         {
-            EditorSeams.AddWarningDialogToQueue!(0);
-            EditorSeams.AddWarningDialogToQueue!(1);
+            rig.Em.AddWarningDialogToQueue(0);
+            rig.Em.AddWarningDialogToQueue(1);
         });
-        var queue = EditorDialogQueue.messageDialogQueue;
+        var queue = rig.Sm.messageDialogQueue;
         Assert.Equal(2, queue.Count);
         var (first, second) = (queue[0], queue[1]);
         Assert.True(first.IsActiveSelf);
@@ -193,9 +196,8 @@ public sealed class MetaAndDialogTests
     public void The_output_path_dialog_shows_the_folder_in_its_read_only_field()
     {
         using var rig = ScreenRig();
-        EditorSeams.Reset();
-        rig.Host.Build(() => EditorSeams.QueueEditorDialog!("Msg_Output Path", "/tmp/Etude"));
-        var d = Assert.Single(EditorDialogQueue.messageDialogQueue).GetComponent<EditorDialogControl>()!;
+        rig.Host.Build(() => rig.Em.QueueEditorDialog("Msg_Output Path", "/tmp/Etude"));
+        var d = Assert.Single(rig.Sm.messageDialogQueue).GetComponent<EditorDialogControl>()!;
         Assert.Equal(("/tmp/Etude", true, true), (d.readOnlyField!.Text, d.readOnlyField.ReadOnly, d.readOnlyField.SceneObject.IsActiveSelf));
         Assert.Equal("The piece was exported to this folder:", d.messageText!.Value);
     }

@@ -53,6 +53,29 @@ public sealed class NoteEditingTests
         Assert.True(Log.Contains(EditorManager.InvalidToolCode));
     }
 
+    [Fact]
+    public void No_note_is_made_before_the_first_section_and_a_note_dragged_out_of_every_section_goes_back()
+    {
+        using var rig = new EditorRig(keyboard: true);
+        rig.Add(44100, 120f);
+        rig.Host.Step();
+        rig.Em.SetToolInEditor(1);
+        // Half a second in: before the only section, which starts at one second.
+        rig.ClickAt(rig.WorldOf(2f, 3 * 1.2f - 0.6f));
+        Assert.Empty(rig.Notes);
+
+        var n = rig.AddNote(1, 66150, 4);
+        var place = n.Transform.Position;
+        rig.Host.Step();
+        rig.Em.SetToSelectTool();
+        rig.DragBetween(new Vector2(place.X, place.Y), rig.WorldOf(1f, 6 * 1.2f - 0.6f));
+
+        Assert.Equal((66150, 4), (n.timingInSample, n.pitch));
+        Assert.Equal(place.X, n.Transform.Position.X, 4);
+        Assert.Same(rig.Sections[0].SceneObject, n.SceneObject.Parent);
+        Assert.Contains("\n1,66150,4,", rig.Em.BuildScrollDataText(rig.Master), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(true, 1.3f)]
     [InlineData(false, 1.1f)]

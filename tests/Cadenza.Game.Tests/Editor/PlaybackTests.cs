@@ -50,6 +50,53 @@ public sealed class PlaybackTests
         Assert.Equal((0, 0f), (rig.As.SamplePosition, rig.Em.playbackSlider.Value));
     }
 
+    public enum Ending { ClipRunsOut, StartWithoutClip, Stop }
+
+    [Theory]
+    [InlineData(Ending.ClipRunsOut)]
+    [InlineData(Ending.StartWithoutClip)]
+    [InlineData(Ending.Stop)]
+    public void The_editor_never_stays_playing_with_nothing_playing(Ending ending)
+    {
+        // A half-second clip whose piece end is the clip's own end, as after an import.
+        using var rig = TimelineRig(EditorRig.Rate / 2);
+        if (ending == Ending.StartWithoutClip)
+        {
+            rig.As.Clip = null;
+        }
+        rig.Host.Build(() => rig.Em.PlayCustomAccompanist());
+        if (ending == Ending.StartWithoutClip)
+        {
+            rig.Host.Build(() => rig.Em.PlayCustomAccompanist());
+        }
+        else if (ending == Ending.Stop)
+        {
+            rig.Host.StepSeconds(0.2);
+            Assert.Equal(GeneralManager.GameStatus.EditorPlaying, Status(rig));
+            rig.Host.Build(() => rig.Em.StopCustomAccompanist());
+        }
+        rig.Host.StepSeconds(1.5);
+
+        Assert.False(rig.As.IsPlaying);
+        Assert.Equal(GeneralManager.GameStatus.EditorEditing, Status(rig));
+    }
+
+    [Fact]
+    public void In_a_performance_the_clip_plays_on_past_the_piece_end()
+    {
+        using var rig = TimelineRig();
+        rig.Em.currPieceEndPoint = 20000;
+        rig.Gm.currGS = GeneralManager.GameStatus.Playing;
+        rig.Host.Build(() =>
+        {
+            rig.Em.UpdatePlaybackSliderAndTotalTimeText();
+            rig.As.Play();
+        });
+        rig.Host.StepSeconds(0.8);
+        Assert.True(rig.As.IsPlaying);
+        Assert.True(rig.As.SamplePosition > 30000);
+    }
+
     [Fact]
     public void Playing_past_the_piece_end_stops_the_clip_and_returns_to_editing()
     {

@@ -41,11 +41,11 @@ public sealed class ScrollDataFileTests
     }
 
     [Fact]
-    public void A_second_export_replaces_the_file_warns_first_and_keeps_the_audio()
+    public void A_second_export_replaces_the_file_warns_first_and_says_on_screen_when_the_audio_is_not_copied()
     {
         using var rig = EtudeRig();
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
-        rig.Dialogs.Clear();
+        rig.ClearDialogs();
         rig.Em.currSkillLevelRef = 7;
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
 
@@ -56,11 +56,25 @@ public sealed class ScrollDataFileTests
 
         rig.Em.currDifficultyCode = 2;
         File.Delete(rig.Em.tempAudioFilePath);
-        rig.Dialogs.Clear();
+        rig.ClearDialogs();
         rig.Host.Build(() => rig.Em.ExportCustomPieceData());
         Assert.True(File.Exists(Path.Combine(PieceFolder, "Etude_2.mirtsd")));
         Assert.True(Log.Contains(EditorManager.SourceAudioMoved));
-        Assert.Equal(new[] { "Msg_Output Path: " + PieceFolder }, rig.Dialogs);
+        Assert.Equal(new[] { "Warning_2", "Msg_Output Path: " + PieceFolder }, rig.Dialogs);
+    }
+
+    [Fact]
+    public void A_different_audio_file_already_beside_the_piece_is_kept_and_told_on_screen()
+    {
+        using var rig = EtudeRig();
+        Directory.CreateDirectory(PieceFolder);
+        // An older copy of another kind: the import would take the .mp3 before the .ogg.
+        File.WriteAllBytes(Path.Combine(PieceFolder, "Etude.mp3"), new byte[] { 9 });
+        rig.Host.Build(() => rig.Em.ExportCustomPieceData());
+
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(Path.Combine(PieceFolder, "Etude.mp3")));
+        Assert.False(File.Exists(Path.Combine(PieceFolder, "Etude.ogg")));
+        Assert.Equal(new[] { "Warning_3", "Msg_Output Path: " + PieceFolder }, rig.Dialogs);
     }
 
     [Theory]
@@ -73,7 +87,7 @@ public sealed class ScrollDataFileTests
     [InlineData("nul", "The title \"nul\" cannot name a custom piece: the name is reserved for a device")]
     [InlineData("LPT1.txt", "The title \"LPT1.txt\" cannot name a custom piece: the name is reserved for a device")]
     [InlineData("Two\r\nLines", "The title \"Two\\r\\nLines\" cannot name a custom piece: the title contains a line break")]
-    public void Export_with_a_refused_title_writes_nothing_and_shows_no_dialog(string title, string log)
+    public void Export_with_a_refused_title_writes_nothing_and_says_why_on_screen(string title, string log)
     {
         using var rig = EtudeRig();
         rig.Em.currPieceTitle = title;
@@ -82,7 +96,36 @@ public sealed class ScrollDataFileTests
 
         Assert.True(Log.Contains(log), string.Join(" | ", Log.Texts));
         Assert.Equal(before, Directory.GetFileSystemEntries(AppInfo.DataFolder, "*", SearchOption.AllDirectories));
-        Assert.Empty(rig.Dialogs);
+        Assert.Equal(new[] { title == "" ? EditorManager.NoTitleKey : EditorManager.BadTitleKey }, rig.Dialogs);
+    }
+
+    [Theory]
+    [InlineData(Etude, Etude)]
+    // A hand-made chord whose lower voices are not the editor's own keeps them.
+    [InlineData("0,Hand,0,1,4,0,44100,0,99999999\n101,0,120,0\n21,22050,10,0,0.6,2,4,7", "0,Hand,0,1,4,0,44100,0,99999999\n101,0,120,0\n21,22050,10,0,0.6,2,4,7")]
+    // A row without its codes gets the ones the editor gives a new note of its type.
+    [InlineData("0,Short,0,1,4,0,44100,0,99999999\n101,0,120,0\n31,22050,10,0,0.6", "0,Short,0,1,4,0,44100,0,99999999\n101,0,120,0\n31,22050,10,0,0.6,0,0,17")]
+    // A reversed range past the clip is ordered and clamped to the 1 s clip.
+    [InlineData("0,Late,0,1,4,900000,100,0,99999999\n101,0,120,0", "0,Late,0,1,4,100,44100,0,99999999\n101,0,120,0")]
+    public void A_file_read_by_the_editor_writes_back_to_the_same_text(string file, string written)
+    {
+        using var rig = new EditorRig(EditorRig.Rate);
+        Assert.True(rig.Host.Build(() => rig.Em.ParseCustomPieceData(file)));
+        Assert.Equal(written, rig.Em.BuildScrollDataText(rig.Master));
+        if (file == written)
+        {
+            // The text form alone keeps it too.
+            Assert.Equal(file, ScrollDataFormat.Write(ScrollDataFormat.Read(file)!));
+        }
+    }
+
+    [Fact]
+    public void A_difficulty_outside_the_three_is_refused()
+    {
+        using var rig = new EditorRig(EditorRig.Rate);
+        Assert.False(rig.Host.Build(() => rig.Em.ParseCustomPieceData("0,Odd,7,1,4,0,44100,0,99999999\n101,0,120,0")));
+        Assert.Empty(rig.Sections);
+        Assert.True(Log.Contains("Difficulty code 7 is not one of 0 to 2; the file is not read"));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class TempoSectionTests
     }
 
     [Fact]
-    public void The_chart_applies_rows_until_a_field_cannot_be_read()
+    public void A_chart_with_one_unreadable_field_changes_nothing_and_a_readable_one_is_applied_whole()
     {
         using var rig = new EditorRig();
         rig.Add(0, 120f);
@@ -116,16 +116,91 @@ public sealed class TempoSectionTests
         rig.Host.Build(() => rig.Em.EditTempoSectionByChart());
 
         var (a, b) = (rig.Sections[0], rig.Sections[1]);
-        Assert.Equal((60f, -100), (a.sectionBpm, a.firstBeatOffsetInSample));
-        Assert.Equal(88200, b.sectionStartSamplePoint); // applied before the bad tempo
-        Assert.Equal(120f, b.sectionBpm);
-        Assert.Equal(4f, a.sectionTotalLength); // not re-sorted: still the old lengths
-        Assert.Same(rows, rig.Em.tempoEntryList);
+        Assert.Equal((120f, 0), (a.sectionBpm, a.firstBeatOffsetInSample));
+        Assert.Equal((44100, 120f), (b.sectionStartSamplePoint, b.sectionBpm));
+        Assert.Equal(4f, a.sectionTotalLength);
 
         rows[1].TempoField!.Text = "120";
         rig.Host.Build(() => rig.Em.EditTempoSectionByChart());
+        Assert.Equal((60f, -100), (rig.Sections[0].sectionBpm, rig.Sections[0].firstBeatOffsetInSample));
         Assert.Equal(8f, rig.Sections[0].sectionTotalLength);
         Assert.Equal(8f, rig.Sections[1].Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void A_chart_with_fewer_rows_than_sections_is_refused()
+    {
+        using var rig = new EditorRig();
+        rig.Add(0, 120f);
+        rig.Host.Build(() => rig.Em.DisplayAndUpdateTempoSectionChart());
+        rig.Em.tempoEntryList[0].TempoField!.Text = "90";
+        // A section added while the chart still shows the old rows.
+        rig.Host.Build(() => rig.Em.currSectionMasterControl!.memberSectionControl.Add(
+            SceneObject.Spawn(rig.Sections[0].SceneObject, rig.Master.SceneObject).GetComponent<CustomTempoSectionControl>()!));
+        rig.Host.Build(() => rig.Em.tempoEntryList.RemoveAt(rig.Em.tempoEntryList.Count - 1));
+        int rowsLeft = rig.Em.tempoEntryList.Count;
+        rig.Host.Build(() => rig.Em.EditTempoSectionByChart());
+
+        Assert.Equal(120f, rig.Sections[0].sectionBpm);
+        Assert.True(Log.Contains($"The tempo chart has {rowsLeft} rows for 2 sections; nothing was changed"), string.Join(" | ", Log.Texts));
+    }
+
+    public enum SectionChange { Chart, Lps }
+
+    /// <summary>
+    /// A note at sample 66150 in the second of two sections. The section moves to 88200 (by the chart) or the lps
+    /// doubles: the note keeps its time and is placed where that time is; one nudge up keeps the time too.
+    /// </summary>
+    [Theory]
+    [InlineData(SectionChange.Chart)]
+    [InlineData(SectionChange.Lps)]
+    public void Notes_keep_their_time_and_follow_it_when_a_section_or_the_lps_changes(SectionChange change)
+    {
+        using var rig = new EditorRig();
+        rig.Add(0, 120f);
+        rig.Add(44100, 120f);
+        var note = rig.AddNote(1, 66150, 4);
+        if (change == SectionChange.Chart)
+        {
+            rig.Host.Build(() => rig.Em.DisplayAndUpdateTempoSectionChart());
+            rig.Em.tempoEntryList[1].startPointField!.Text = "88200";
+            rig.Host.Build(() => rig.Em.EditTempoSectionByChart());
+        }
+        else
+        {
+            rig.Host.Build(() =>
+            {
+                rig.Master.SetLpsAndUpdateTotalLength(8f);
+                rig.Em.RederiveSectionsAndPlaceNotes();
+            });
+        }
+
+        float lps = rig.Master.lps;
+        Assert.Equal(66150, note.timingInSample);
+        Assert.Equal(rig.Master.Transform.Position.X + lps * 1.5f, note.Transform.Position.X, 4);
+        Assert.Same(change == SectionChange.Chart ? rig.Sections[0] : rig.Sections[1], note.SceneObject.Parent!.GetComponent<CustomTempoSectionControl>());
+        Assert.Equal(lps / 2f, rig.Sections[1].sectionLpb, 4);
+
+        rig.Host.Build(() => rig.Em.SelectNote(note));
+        rig.Tap(Key.Up);
+        Assert.Equal((66150, 5), (note.timingInSample, note.pitch));
+    }
+
+    [Fact]
+    public void A_first_beat_offset_beyond_any_clip_adds_no_section()
+    {
+        using var rig = new EditorRig();
+        rig.Host.Build(() =>
+        {
+            var canvas = SceneObject.Create<Canvas>("Canvas");
+            rig.Em.tempoField = SceneObject.Create<TextField>("Tempo", canvas.SceneObject);
+            rig.Em.firstBeatOffsetField = SceneObject.Create<TextField>("Offset", canvas.SceneObject);
+        });
+        rig.Em.tempoField!.Text = "120";
+        rig.Em.firstBeatOffsetField!.Text = "1e12";
+        rig.Host.Build(rig.Em.GetAndPassInfoFromAddTempoDialog);
+        Assert.Empty(rig.Sections);
+        Assert.True(Log.Contains("A first beat offset of 1e12 beats lies beyond any clip; no section was added"));
     }
 
     [Fact]

@@ -99,9 +99,13 @@ public sealed class SwitchTests
         int p = 0, e = 0;
         ShellSeams.DialogPaused = () => dialog;
         ShellSeams.KbPause = () => p++;
-        ShellSeams.PlayCustomAccompanist = () => e++;
+        var em = EditorManager.eManager!;
+        var source = kit.Host.Build(() => new SceneObject("CustomAccompanist").AddComponent<AudioSource>());
+        source.Clip = AudioClip.FromSamples(new float[44100], 1, 44100, "clip");
+        em.currCustomAccompanistAS = source;
         kit.Gm.SetGameStatus(status);
         kit.Gm.PressStart();
+        e = source.IsPlaying ? 1 : 0;
         Assert.Equal((pauses, plays), (p, e));
     }
 

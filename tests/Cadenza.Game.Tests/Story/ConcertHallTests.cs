@@ -141,7 +141,7 @@ public sealed class ConcertHallTests
     }
 
     [Fact]
-    public void A_character_without_comments_still_counts_as_commented_and_its_box_hides_at_the_curtain_close()
+    public void A_character_without_comments_still_counts_as_commented_and_its_box_still_hides()
     {
         using var kit = new MainSceneKit();
         kit.Dm.ftConcertHall = false;
@@ -191,6 +191,14 @@ public sealed class ConcertHallTests
         kit.Host.Click(kit.Gm.fpBtnList[2]);
         Assert.True(box.IsActiveSelf);
         kit.Host.Click(kit.Ui("Free Play Menu/Piece Menu Body/Character/Next Character"));
+        Assert.False(box.IsActiveSelf);
+
+        // Leaving the hall with a comment on the box: the next visit starts without it.
+        kit.Host.Click(kit.Gm.fpBtnList[3]);
+        Assert.True(box.IsActiveSelf);
+        kit.Host.Click(kit.Ui("Free Play Menu/Back"));
+        kit.Host.StepSeconds(2);
+        Assert.Equal(GameStatus.StoryMode, kit.Gm.currGS);
         Assert.False(box.IsActiveSelf);
     }
 
@@ -248,8 +256,18 @@ public sealed class ConcertHallTests
         kit.Host.StepSeconds(2);
         var story = kit.Gm.storyCanvas!.GetComponentsInTree<DialoguePanel>().Single();
         Sm.MainStoryFlowchart(0, movement)!.ExecuteBlock("Finish");
-        while (kit.Host.StepUntil(() => story.IsShowingLine, 10) && story.IsShowingLine)
+        // Bounded: a line that never moves on fails here instead of hanging the run. A received item's dialog
+        // covers the line until the player closes it.
+        for (int clicks = 0; kit.Host.StepUntil(() => story.IsShowingLine, 10) && story.IsShowingLine; clicks++)
         {
+            Assert.True(clicks < 40, $"the story's lines do not move on: \"{story.lineText?.Value}\"");
+            if (Sm.messageDialogContainer!.GetComponentsInTree<ReceiveItemDialogControl>().FirstOrDefault() is { } received)
+            {
+                kit.Host.StepSeconds(ReceiveItemDialogControl.panelFadeDuration + ReceiveItemDialogControl.blackBgResizeDuration);
+                kit.Host.Click(received.SceneObject.Find("Panel/Close")!);
+                kit.Host.StepSeconds(ReceiveItemDialogControl.panelFadeDuration + ReceiveItemDialogControl.blackBgResizeDuration);
+                continue;
+            }
             kit.Host.Click(story.box!);
             kit.Host.Step();
         }
@@ -300,6 +318,14 @@ public sealed class ConcertHallTests
         kit.Host.Click(confirm);
         kit.Host.Step();
         Assert.Equal(GameStatus.FreePlayMenu, kit.Gm.currGS);
+
+        // The comment and the tutorial step both wait; the start key moves on only the comment, shown last.
+        var step = tut.dialogue!.lineText!.Value;
+        Assert.Equal(Tr("RpComment_1-0_1"), Line(Sm.concertHallDialogBox!));
+        kit.Host.TapKey(Key.Enter);
+        kit.Host.Step();
+        Assert.Equal(Tr("RpComment_1-0_2"), Line(Sm.concertHallDialogBox!));
+        Assert.Equal(step, tut.dialogue.lineText.Value);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class StoryRoadInMainTests : IDisposable
     {
         var d = Dialogue(kit);
         int n = 0;
-        while (n < max && kit.Host.StepUntil(() => d.IsShowingLine || d.IsShowingMenu, 10) && d.IsShowingLine)
+        while (n < max && WaitOutVideo(kit) && kit.Host.StepUntil(() => d.IsShowingLine || d.IsShowingMenu, 10) && d.IsShowingLine)
         {
             kit.Host.Click(d.box!);
             kit.Host.Step();
@@ -34,8 +34,12 @@ public sealed class StoryRoadInMainTests : IDisposable
         return n;
     }
 
+    /// <summary>A video between lines holds the movement for its length.</summary>
+    private static bool WaitOutVideo(MainSceneKit kit) => kit.Host.StepUntil(() => !Sm.currVp.Exists(), 60 * 10);
+
     private static void ChooseByClick(MainSceneKit kit, string option)
     {
+        WaitOutVideo(kit);
         var d = Dialogue(kit);
         Assert.True(d.IsShowingMenu);
         var button = d.optionContainer!.Children.First(o => o.GetComponentsInTree<Text>().First().Value == option);

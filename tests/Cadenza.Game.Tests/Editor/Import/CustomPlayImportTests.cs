@@ -56,12 +56,14 @@ public sealed class CustomPlayImportTests
     }
 
     [Fact]
-    public void The_title_of_the_meta_row_names_the_audio_and_the_other_difficulties_and_a_second_import_lists_it_twice()
+    public void The_title_of_the_meta_row_names_the_audio_and_only_files_of_their_own_difficulty_unlock_it()
     {
         using var rig = new ImportRig();
         string f = rig.Folder("dl");
+        // The chosen file is not the one the performance loads (no "Nocturne_0"), and "Nocturne_2" says it is difficulty 1.
         string chosen = ImportRig.Write(f, "download.mirtsd", ImportRig.Data("Nocturne", 0, skill: 2));
         ImportRig.Write(f, "Nocturne_1.mirtsd", ImportRig.Data("Nocturne", 1, skill: 5));
+        ImportRig.Write(f, "Nocturne_2.mirtsd", ImportRig.Data("Nocturne", 1, skill: 9));
         ImportRig.Write(f, "download_2.mirtsd", ImportRig.Data("Nocturne", 2, skill: 7));
         File.WriteAllBytes(Path.Combine(f, "Nocturne.mp3"), new byte[] { 1 });
         File.WriteAllBytes(Path.Combine(f, "download.wav"), ImportRig.Wav(10));
@@ -72,8 +74,9 @@ public sealed class CustomPlayImportTests
         Assert.Equal(2, rig.List().Count);
         var r = rig.List()[1];
         Assert.Equal("Nocturne", r.pieceTitle);
-        Assert.Equal(new[] { true, true, false }, r.isUnlocked);
-        Assert.Equal(new[] { 2, 5, 0 }, r.skillLevelRef);
+        Assert.Equal(new[] { false, true, false }, r.isUnlocked);
+        Assert.Equal(new[] { 0, 5, 0 }, r.skillLevelRef);
+        Assert.True(Log.Contains("\"Nocturne_2.mirtsd\" says it is difficulty 1; difficulty 2 stays locked"));
     }
 
     [Theory]
@@ -86,6 +89,7 @@ public sealed class CustomPlayImportTests
     [InlineData("title leaves the folder", "The title \"../Etude\" cannot name a custom piece: the title contains \"..\"; nothing was imported")]
     [InlineData("unreadable sibling", ScrollDataFormat.NoMetaData)]
     [InlineData("missing file", "loader error")]
+    [InlineData("no file of its own difficulty", "No difficulty of \"Etude\" has its own scroll data file; nothing was imported")]
     public void A_refused_import_adds_nothing_and_writes_no_save(string fault, string log)
     {
         using var rig = new ImportRig();
@@ -102,6 +106,7 @@ public sealed class CustomPlayImportTests
             "difficulty 3" => ImportRig.Write(f, "Etude_3.mirtsd", ImportRig.Data("Etude", 3)),
             "title leaves the folder" => ImportRig.Write(f, "Etude_0.mirtsd", ImportRig.Data("../Etude", 0)),
             "unreadable sibling" => ImportRig.Write(f, "Etude_0.mirtsd", good),
+            "no file of its own difficulty" => ImportRig.Write(f, "Etude.mirtsd", good),
             _ => Path.Combine(f, "Gone_0.mirtsd"),
         };
         if (fault == "unreadable sibling")
@@ -113,6 +118,8 @@ public sealed class CustomPlayImportTests
 
         Assert.Empty(rig.List());
         Assert.False(File.Exists(rig.Dm.SavePath));
+        // The player sees why, unless the dialog was cancelled.
+        Assert.Equal(fault == "cancelled" ? 0 : 1, rig.Sm.messageDialogQueue.Count);
         if (fault == "missing file")
         {
             Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Gone_0.mirtsd", StringComparison.Ordinal));
@@ -172,7 +179,7 @@ public sealed class CustomPlayImportTests
             return ImportTemplates.BuildCpDeleteConfirmDialog(rig.Em, canvas.SceneObject);
         });
 
-        rig.Host.Build(ShellSeams.RequestDeleteSelectedCp);
+        rig.Host.Build(rig.Em.RequestDeleteSelectedCp);
         Assert.True(dialog.IsActiveInTree);
         Assert.Equal(3, rig.List().Count);
 

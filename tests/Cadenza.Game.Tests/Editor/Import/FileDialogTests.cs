@@ -72,6 +72,15 @@ public sealed class InGameFileBrowserTests
         Assert.Contains(Log.Texts, t => t.StartsWith($"Cannot open the folder \"{name}\": ", StringComparison.Ordinal));
     }
 
+    /// <summary>A click where a player points at a row: on its text near the left, a little above the middle.</summary>
+    private static void ClickRow(HeadlessHost host, FileBrowserPanel panel, string name)
+    {
+        var r = panel.listContent!.SceneObject.Children.First(c => c.IsAlive && c.Name == name).GetComponent<UiRect>()!.WorldRect;
+        var list = panel.listContent.WorldRect;
+        Assert.True(r.Width > list.Width * 0.9f, $"the row is {r.Width} wide in a list of {list.Width}");
+        host.ClickAt(UiScreen.WorldToScreen(new System.Numerics.Vector2(r.X + r.Width * 0.3f, r.Y + r.Height * 0.8f)));
+    }
+
     [Fact]
     public void Clicking_a_folder_enters_it_and_load_gives_the_chosen_file()
     {
@@ -81,18 +90,53 @@ public sealed class InGameFileBrowserTests
         panel.SetFilter(0);
         host.Step();
 
-        host.Click(panel.listContent!.SceneObject.Children.First(c => c.Name == "Folder Alpha/"));
+        ClickRow(host, panel, "Folder Alpha/");
         Assert.Equal(Path.Combine(Path.GetFullPath(root), "Alpha"), panel.CurrentFolder);
         Assert.Equal(new[] { "inner.mirtsd" }, panel.Files);
 
         host.Click(panel.loadButton!.SceneObject);
         Assert.False(op.IsDone);
-        host.Click(panel.listContent.SceneObject.Children.First(c => c.IsAlive && c.Name == "File inner.mirtsd"));
+        host.Step();
+        ClickRow(host, panel, "File inner.mirtsd");
+        Assert.Equal("inner.mirtsd", panel.SelectedFile);
         host.Click(panel.loadButton.SceneObject);
 
         Assert.True(op.IsDone && op.Success);
         Assert.Equal(Path.Combine(Path.GetFullPath(root), "Alpha", "inner.mirtsd"), op.Path);
         Assert.False(panel.Exists());
+    }
+
+    [Fact]
+    public void The_keys_move_through_the_rows_open_a_folder_and_choose_then_load_a_file()
+    {
+        using var host = new HeadlessHost();
+        string root = Tree(host);
+        var (op, panel) = Open(host, root);
+        panel.SetFilter(0);
+        host.Step();
+        void Tap(Key k)
+        {
+            host.TapKey(k);
+            host.Step(2);
+        }
+
+        Assert.Equal(0, panel.Cursor);
+        Tap(Key.Enter);
+        Assert.Equal(Path.Combine(Path.GetFullPath(root), "Alpha"), panel.CurrentFolder);
+        Tap(Key.Backspace);
+        Assert.Equal(Path.GetFullPath(root), panel.CurrentFolder);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal(2, panel.Cursor);
+        Tap(Key.Enter);
+        Assert.Equal(("song.mirtsd", false), (panel.SelectedFile, op.IsDone));
+        Tap(Key.Enter);
+        Assert.Equal((true, Path.Combine(Path.GetFullPath(root), "song.mirtsd")), (op.Success, op.Path));
+
+        var (op2, _) = Open(host, root);
+        Tap(Key.Escape);
+        Assert.Equal((true, false), (op2.IsDone, op2.Success));
     }
 
     [Fact]
@@ -121,19 +165,39 @@ public sealed class ExternalDialogArgumentTests
     {
         Assert.Equal(new[]
         {
-            "--file-selection", "--title=Load File", "--ok-label=Load",
+            "--file-selection", "--title=Load File",
             "--file-filter=Data Files | *.mirtsd *.mirtbm", "--file-filter=Audio Files | *.mp3 *.ogg *.wav", "--file-filter=All Files | *",
-        }, ExternalDialogArguments.Zenity("Load File", "Load", EditorFilters, "Data Files"));
+        }, ExternalDialogArguments.Zenity("Load File", EditorFilters, "Data Files"));
+    }
+
+    [Theory]
+    [InlineData(0, ExternalDialogArguments.Outcome.Chosen)]
+    [InlineData(1, ExternalDialogArguments.Outcome.Cancelled)]
+    [InlineData(255, ExternalDialogArguments.Outcome.Failed)]
+    [InlineData(-1, ExternalDialogArguments.Outcome.Failed)]
+    [InlineData(5, ExternalDialogArguments.Outcome.Failed)]
+    public void Only_a_choice_or_a_close_is_the_programs_answer(int code, ExternalDialogArguments.Outcome outcome) =>
+        Assert.Equal(outcome, ExternalDialogArguments.OutcomeOf(code));
+
+    [Fact]
+    public void A_stand_in_dialog_ends_the_one_it_replaces()
+    {
+        var replaced = new FileDialogOperation();
+        var standIn = new FileDialogOperation();
+        replaced.EndWith(standIn);
+        Assert.False(replaced.IsDone);
+        standIn.Complete(true, "/music/take.wav");
+        Assert.Equal((true, true, "/music/take.wav"), (replaced.IsDone, replaced.Success, replaced.Path));
     }
 
     [Fact]
     public void Outside_text_stays_inside_its_own_argument()
     {
-        var args = ExternalDialogArguments.Zenity("a\n--save; rm -rf ~", "$(Load)", new[] { new FileFilter("x | y\n--z", ".a b|c") }, null);
+        var args = ExternalDialogArguments.Zenity("a\n--save; rm -rf ~", new[] { new FileFilter("x | y\n--z", ".a b|c") }, null);
 
         Assert.Equal(new[]
         {
-            "--file-selection", "--title=a --save; rm -rf ~", "--ok-label=$(Load)", "--file-filter=x / y --z | *.abc", "--file-filter=All Files | *",
+            "--file-selection", "--title=a --save; rm -rf ~", "--file-filter=x / y --z | *.abc", "--file-filter=All Files | *",
         }, args);
     }
 

@@ -54,6 +54,7 @@ internal sealed class ImportRig : IDisposable
             var nc = new SceneObject("NoteChecker").AddComponent<NoteChecker>();
             return (em, kb, nc);
         });
+        Sm = DialogQueueRig.Add(Host, Em);
         FileDialogs.Current = Dialog;
         Downloads = Path.GetFullPath(Host.DataFolder + "-downloads");
         Directory.CreateDirectory(Downloads);
@@ -66,6 +67,7 @@ internal sealed class ImportRig : IDisposable
     public KeyboardControl Kb { get; }
     public NoteChecker Nc { get; }
     public ScriptedFileDialog Dialog { get; } = new();
+    public StoryManager Sm { get; }
     public string Downloads { get; }
 
     public List<CpSaveDataPieceSpecific> List(int c = 1) => Dm.cpCharSaveData[c]!.cpSaveDataPieceSpecific;

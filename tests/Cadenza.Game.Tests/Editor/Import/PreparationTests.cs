@@ -33,6 +33,24 @@ public sealed class PreparationTests
     private static float EndMarkOnRoll(ImportRig rig) => rig.Kb.currAurControl!.endPointX;
 
     [Fact]
+    public void A_custom_piece_judges_by_its_own_beat_not_by_the_hard_piece_played_before()
+    {
+        using var rig = new ImportRig();
+        AddEtude(rig);
+        // What a hard built-in piece of a long beat left behind.
+        rig.Host.Build(() => rig.Nc.SetCheckRange(2, 9f));
+        var windows = (rig.Nc.perfectRange, rig.Nc.goodRange, rig.Nc.okRange);
+        rig.Prepare(1, 0, 1);
+
+        // The piece starts in the 120 bpm section: half a second, 2 units at lps 4.
+        var ac = rig.Em.currCustomAccompanistAS!.GetComponent<AccompanistControl>()!;
+        Assert.Equal(2f, ac.lpb);
+        float m = NoteChecker.rangeMulAtZero - NoteChecker.rangeMulDeduction * 1;
+        Assert.Equal((0.0625f * m * 2f, 0.125f * m * 2f, 0.25f * m * 2f), (rig.Nc.perfectRange, rig.Nc.goodRange, rig.Nc.okRange));
+        Assert.NotEqual(windows, (rig.Nc.perfectRange, rig.Nc.goodRange, rig.Nc.okRange));
+    }
+
+    [Fact]
     public void Preparation_builds_sections_and_notes_under_the_master_and_ends_the_piece_a_tenth_of_a_second_early()
     {
         using var rig = new ImportRig();

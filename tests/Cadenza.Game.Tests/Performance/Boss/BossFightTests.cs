@@ -39,6 +39,8 @@ public sealed class BossFightTests
         var dialogue = kit.Main.Ui("Story Canvas/Dialogue").GetComponent<DialoguePanel>()!;
         for (int i = 0; i < 4; i++)
         {
+            // The Improviser's entrance plays as a video before the first line.
+            kit.Host.StepUntil(() => dialogue.IsShowingLine, 60 * 10);
             Assert.True(dialogue.IsShowingLine, $"line {i}");
             kit.Host.Click(dialogue.box!);
             kit.Host.StepSeconds(0.3);
@@ -47,6 +49,9 @@ public sealed class BossFightTests
 
         Assert.True(kit.Gm.inStory);
         AssertTheFightIsOn(kit);
+        // With the story map gone for the performance, nothing of the title shows through.
+        Assert.False(kit.Gm.titleMenu!.IsActiveSelf);
+        Assert.False(kit.Gm.charPortrait[1]!.onScreen);
         // The tutorial holds the performance while the Improviser explains, then the intro starts the music.
         Assert.True(kit.Host.StepUntil(() => Kb.dialogPaused, 300));
         Assert.Equal(Line("BossLine_Tutorial_1"), kit.SpokenLine);
@@ -82,6 +87,8 @@ public sealed class BossFightTests
         kit.StartFromTestMode();
         AssertTheFightIsOn(kit);
         Assert.False(Nc.isRehearsal || Nc.autoPitchOn || Nc.autoRhythmOn || Nc.autoPauseOn);
+        // The curtains showed the fight's own title, not the last piece's.
+        Assert.Equal(Line("InfImpTitle"), SceneManager.Find("Piece Title Canvas/Piece Title")!.GetComponent<Text>()!.Value);
 
         // A story performance drops the free play's rehearsal too; free play keeps it.
         Kb.QuitPerforming();
@@ -229,7 +236,10 @@ public sealed class BossFightTests
         Nc.ApplyFocusChange(500);
         Nc.ApplyFocusChange(-300);
         Assert.Equal(12000 - 500, Nc.currentBossHp);
-        Nc.ApplyFocusChange(-Nc.currentFocus);
+        // Focus under the floor fails; a gain that leaves it there fails again and still wears the boss down.
+        Nc.ApplyFocusChange(-Nc.currentFocus - 500);
+        Nc.ApplyFocusChange(100);
+        Assert.Equal(12000 - 500 - 100, Nc.currentBossHp);
         kit.Host.Step();
         Assert.Equal(Line("BossLine_Fail"), kit.SpokenLine);
         Assert.True(kit.Host.StepUntil(() => kit.Gm.currGS == GameStatus.PieceIntro, 300));
@@ -237,6 +247,8 @@ public sealed class BossFightTests
         Nc.currentBossHp = 5;
         kit.AfterTheIntro();
         Assert.False(oldRoll.Exists());
+        // The taunt went with the old performance.
+        Assert.False(kit.Speaking);
         Assert.True(Nc.isInfImp);
         Assert.Equal(("3-1", 1, 2, 1, 12000), (Kb.storedPatternCode, Kb.startIntensity, Kb.endIntensity, Kb.currIntensity, Nc.currentBossHp));
         Assert.Equal(new[] { 3, 1 }, Kb.sectionCodeList);
@@ -292,5 +304,46 @@ public sealed class BossFrameRateTests
         // The gauge eases towards the hit points the same way at both rates, up to the step of the smoothing.
         Assert.InRange(Math.Abs(slow.Gauge - fast.Gauge), 0f, 50f);
         Assert.InRange(slow.Gauge, slow.Hp, slow.Hp + 400f);
+    }
+}
+
+[Collection("Engine")]
+public sealed class BossKeyTimelineTests
+{
+    /// <summary>
+    /// The natural-note key pressed on every beat from the first section's start for 30 beats, by the clock since play
+    /// began (the keyboard finds the rows by the player's auto-pitch assist); what the judge and the gauge hold after.
+    /// </summary>
+    private static (int Hp, int Perfect, int Good, int Ok, int Miss, int Score, int Focus, float Gauge) Play(double frameTime)
+    {
+        using var kit = new BossKit(frameTime, dm => dm.autoPitchEquipped = true);
+        kit.ToTitleMenu();
+        BossKit.Kb.InitializeInfImp(10, "1", 0, 0);
+        kit.AfterTheIntro();
+        double t0 = GameClock.Time;
+        double spb = 60.0 / 120.0;
+        for (int k = 0; k < 30; k++)
+        {
+            double at = t0 + (AURollControl.infImpSectionAheadBeats + k) * spb;
+            kit.Host.StepUntil(() => GameClock.Time >= at - frameTime / 2, 10_000);
+            kit.Host.PressKey(Key.F);
+            kit.Host.StepUntil(() => GameClock.Time >= at + 0.1, 10_000);
+            kit.Host.ReleaseKey(Key.F);
+        }
+        kit.Host.StepUntil(() => GameClock.Time >= t0 + 40 * spb, 10_000);
+        var nc = BossKit.Nc;
+        return (nc.currentBossHp, nc.perfectCount, nc.goodCount, nc.okCount, nc.missCount, nc.score, nc.currentFocus, nc.bossHpGauge[0]!.Value);
+    }
+
+    [Fact]
+    public void A_scripted_key_timeline_wears_the_boss_down_the_same_at_60_and_240_frames_a_second()
+    {
+        var slow = Play(1.0 / 60.0);
+        var fast = Play(1.0 / 240.0);
+        Assert.True(slow.Perfect + slow.Good >= 25, $"the presses missed: {slow}");
+        Assert.Equal(slow with { Gauge = 0f }, fast with { Gauge = 0f });
+        // Three beats after the last press the gauge has nearly reached the hit points at either rate.
+        Assert.InRange(slow.Gauge, slow.Hp, slow.Hp + 100f);
+        Assert.InRange(fast.Gauge, fast.Hp, fast.Hp + 100f);
     }
 }

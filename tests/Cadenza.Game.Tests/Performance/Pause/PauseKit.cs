@@ -7,14 +7,23 @@ namespace Cadenza.Game.Tests.Performance.Pause;
 /// <summary>The main scene with a returning player, taken to the first frames of a free-play performance of piece 1-0.</summary>
 internal sealed class PauseKit : IDisposable
 {
-    private readonly SharedDataFolder _folder = new();
+    private readonly SharedDataFolder _folder;
+    private readonly bool _ownsFolder;
     private readonly MainSceneKit _kit;
 
-    public PauseKit()
+    /// <summary>A new returning player, or the player of a folder an earlier run left (which the caller removes).</summary>
+    public PauseKit(SharedDataFolder? folder = null)
     {
-        _folder.MakeReturningPlayer(100);
+        _ownsFolder = folder is null;
+        _folder = folder ?? new SharedDataFolder();
+        if (_ownsFolder)
+        {
+            _folder.MakeReturningPlayer(100);
+        }
         _kit = new MainSceneKit(_folder.Path);
     }
+
+    public MainSceneKit Kit => _kit;
 
     public HeadlessHost Host => _kit.Host;
 
@@ -86,6 +95,9 @@ internal sealed class PauseKit : IDisposable
     public void Dispose()
     {
         _kit.Dispose();
-        _folder.Dispose();
+        if (_ownsFolder)
+        {
+            _folder.Dispose();
+        }
     }
 }

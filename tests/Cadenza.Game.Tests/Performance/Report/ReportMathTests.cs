@@ -78,7 +78,7 @@ public sealed class ReportMathTests
 
     [Theory]
     [InlineData(76.92f, "76.92 %")]
-    [InlineData(95f, "95 %")]
-    [InlineData(0f, "0 %")]
-    public void The_hit_rate_text_is_short(float rate, string text) => Assert.Equal(text, NoteChecker.HitRateText(rate));
+    [InlineData(95f, "95.00 %")]
+    [InlineData(0f, "0.00 %")]
+    public void The_hit_rate_text_has_two_decimals(float rate, string text) => Assert.Equal(text, NoteChecker.HitRateText(rate));
 }

@@ -27,7 +27,7 @@ public sealed class ReportScreenTests
 
         Assert.True(panel.IsShown);
         Assert.Equal(1f, panel.SceneObject.GetComponent<UiGroup>()!.Alpha);
-        Assert.Equal(("Ada", "9870", "80", "3", "95 %", "1810", "1810"),
+        Assert.Equal(("Ada", "9870", "80", "3", "95.00 %", "1810", "1810"),
             (panel.playerName!.Value, panel.score!.Value, panel.perfect!.Value, panel.bad!.Value, panel.hitRate!.Value,
                 panel.money!.Value, panel.affection!.Value));
         Assert.Equal("S", panel.gradeLetter!.Value);

@@ -83,7 +83,10 @@ public sealed class PieceMenuTests
 
         b.SelectRpBtn();
         Assert.Equal(new[] { false, true }, m.Gm.fpDiffiBtnLockIcon.Select(i => i!.IsActiveSelf));
-        Assert.Equal(("12345", "85%"), (m.Gm.fpBestScoreText!.Value, m.Gm.fpBestVhrText!.Value));
+        Assert.Equal(("12345", "85.00 %"), (m.Gm.fpBestScoreText!.Value, m.Gm.fpBestVhrText!.Value));
+        // The grade badge carries its letter (85 is a B).
+        Assert.True(m.Gm.fpGradeIconImage!.SceneObject.IsActiveSelf);
+        Assert.Equal("B", m.Gm.fpGradeLetterText!.Value);
         Assert.True(m.Gm.fpConfirmBtn!.Interactable);
 
         m.Gm.SetDifficultyInChamber(1);

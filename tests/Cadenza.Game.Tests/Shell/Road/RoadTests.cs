@@ -123,6 +123,39 @@ public sealed class RoadTests : IDisposable
         Assert.True(Cursor.Visible);
     }
 
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    [InlineData("click")]
+    public void The_report_closes_with_Enter_Escape_or_a_click_once_done_is_usable(string how)
+    {
+        IntoFreePlay();
+        Confirm();
+        ThroughTheIntro();
+        Assert.True(Host.StepUntil(() => Gm.currGS == GameStatus.ReportScreen, 60 * 60));
+        Host.StepUntil(() => !Gm.inCurtainClosing, 120);
+        void Close()
+        {
+            if (how == "click")
+            {
+                Host.ClickAt(new System.Numerics.Vector2(1500f, 900f));
+            }
+            else
+            {
+                Press(Enum.Parse<Key>(how));
+            }
+            Host.Step();
+        }
+        // Not before the button is usable.
+        Close();
+        Assert.Equal(GameStatus.ReportScreen, Gm.currGS);
+        Host.StepSeconds(Gm.reportMeterDelay + Gm.reportDoneDelay + 0.1);
+        Close();
+        Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
+        Host.StepSeconds(1);
+        Assert.False(Gm.reportPanel!.SceneObject.IsActiveSelf);
+    }
+
     [Fact]
     public void A_rehearsal_plays_at_the_chosen_tempo()
     {
@@ -151,6 +184,9 @@ public sealed class RoadTests : IDisposable
         _kit.Dm.rpCharData[1]!.rpDataPieceSpecific[0].pr = Array.Empty<AssetRef<TextAsset>>();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Log.Contains(BuildFailedLog));
+        // The player is told, in the language chosen.
+        Assert.True(Gm.playerMessage!.SceneObject.IsActiveSelf);
+        Assert.Equal("This piece could not be loaded. Please choose another one.", Gm.playerMessage.Shown);
         Assert.Equal(GameStatus.FreePlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.fpMenu!.IsActiveSelf);
         Assert.True(PerformanceHidden);
@@ -161,8 +197,15 @@ public sealed class RoadTests : IDisposable
     [Fact]
     public void A_custom_piece_hides_its_menu_for_the_performance_and_comes_back_to_it()
     {
-        // The editor's preparation builds the etude's tracks in its place.
-        ShellSeams.InitializeCpPreparation = () => Kb.GenerateNoteSequences();
+        // A custom piece of 3 s on disk: one section, one note, its audio beside it.
+        string folder = Path.Combine(_folder.Path, "Pieces");
+        Directory.CreateDirectory(folder);
+        Editor.Import.ImportRig.Write(folder, "Etude_0.mirtsd", Editor.Import.ImportRig.Data("Etude", 0,
+            sections: new[] { new ScrollDataSection(0, 120f, 0) }, notes: new[] { new ScrollDataNote(1, 22050, 8, 0, 0.6f, 0, 0, 0) }));
+        Editor.Import.ImportRig.WriteWav(folder, "Etude.wav", 44100 * 3);
+        var record = new CpSaveDataPieceSpecific("Etude", folder);
+        record.isUnlocked[0] = true;
+        DataManager.dManager!.cpCharSaveData[1]!.cpSaveDataPieceSpecific.Add(record);
         Host.StepSeconds(1);
         Press(Key.Enter);
         Host.StepSeconds(1);
@@ -180,7 +223,13 @@ public sealed class RoadTests : IDisposable
         Assert.False(Gm.cpMenu.IsActiveSelf);
         Assert.True(PerformanceShown);
 
-        Host.StepUntil(() => Gm.currGS == GameStatus.Playing, 120);
+        // The clip loads on a worker thread behind the curtains: frames with the processor given away between them.
+        for (int i = 0; i < 3000 && Gm.currGS != GameStatus.Playing; i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(GameStatus.Playing, Gm.currGS);
         Nc.ShowReport();
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Gm.cpMenu.IsActiveSelf);
@@ -205,5 +254,6 @@ public sealed class RoadTests : IDisposable
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.Equal(GameStatus.CustomPlayMenu, Gm.currGS);
         Assert.True(Gm.inCurtainOpening && Gm.cpMenu!.IsActiveSelf);
+        Assert.StartsWith("This custom piece could not be prepared", Gm.playerMessage!.Shown);
     }
 }

@@ -11,7 +11,7 @@ public sealed class MenuNavigationTests
     private static readonly Vector2 OutOfArea = new(1500f, 400f);
 
     /// <summary>A returning player on the settled top level of the title menu.</summary>
-    private static MainSceneKit OnTopLevel()
+    internal static MainSceneKit OnTopLevel()
     {
         var kit = new MainSceneKit();
         kit.Dm.ftue = false;
@@ -114,16 +114,19 @@ public sealed class MenuNavigationTests
     }
 
     [Fact]
-    public void A_level_switch_keeps_the_request_so_the_opening_button_lands_on_its_row()
+    public void A_level_opens_at_its_first_row_and_back_returns_to_the_button_that_opened_it()
     {
         using var kit = OnTopLevel();
         kit.Host.Click(kit.TitleMenuButton("Top/Menu_Free Play"));
         kit.Host.StepSeconds(1.5);
         var nav = kit.TitleMenu;
         Assert.Equal(MenuNavigation.MenuLevel.FreePlay, nav.currentMenuStatus);
-        Assert.Equal(MenuNavigation.RowSpacing, nav.menuPosY, 3);
+        Assert.Equal(0f, nav.menuPosY, 3);
         Assert.True(kit.Ui("Title Menu/Free Play/Menu_Free Play").GetComponent<Button>()!.Interactable);
-        Assert.False(kit.Ui("Title Menu/Free Play/Menu_Back").GetComponent<Button>()!.Interactable);
+        kit.Host.Click(kit.TitleMenuButton("Free Play/Menu_Back"));
+        kit.Host.StepSeconds(1.5);
+        Assert.Equal(MenuNavigation.MenuLevel.Top, nav.currentMenuStatus);
+        Assert.True(kit.Ui("Title Menu/Top/Menu_Free Play").GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

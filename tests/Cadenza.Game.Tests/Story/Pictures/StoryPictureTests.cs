@@ -106,8 +106,8 @@ public sealed class StoryPictureTests : IDisposable
         Assert.Equal(before, Sm.lootAreaCode);
     }
 
-    [Fact]
-    public void A_player_on_the_story_map_clicks_a_loot_away_and_it_comes_back_the_next_time_its_room_is_shown()
+    /// <summary>From the title through the title menu onto the story map, by clicks.</summary>
+    private void IntoStoryMap()
     {
         var gm = GeneralManager.gManager!;
         _kit.Dm.ftue = false;
@@ -120,17 +120,63 @@ public sealed class StoryPictureTests : IDisposable
         }
         Host.StepSeconds(gm.fstSwipeInDur + gm.fstSwipeStayDur + gm.fstSwipeOutDur + 0.2);
         Assert.Equal(GeneralManager.GameStatus.StoryMode, gm.currGS);
-        Slots((4, 0));
-        Sm.SwitchEbi(4, 0, 0, true);
+    }
+
+    [Fact]
+    public void A_player_enters_a_room_by_its_door_clicks_the_loot_away_and_finds_it_again_next_time()
+    {
+        IntoStoryMap();
+        Slots((1, 0));
+        var door = GeneralManager.gManager!.campusMap!.Find("Practice Rooms/Rooms Door")!;
+        Host.Click(door);
         Host.Step(3);
+        Assert.Equal(("Art/EBI/EBI_1-0-0.png", true), (Sm.ebiContainerImage!.Texture, Sm.ebiContainerImage.SceneObject.IsActiveInTree));
         var loot = Sm.lootOnScreen.Single()!;
         Host.Click(loot);
         Host.Step();
         Assert.Contains("Obtained this loot", Log.Texts);
         Assert.False(loot.IsAlive);
-        Assert.Equal((4, 0), (Sm.lootAreaCode[0], Sm.lootRoomCode[0]));
-        Sm.SwitchEbi(4, 0, 0, true);
+        Assert.Equal((1, 0), (Sm.lootAreaCode[0], Sm.lootRoomCode[0]));
+
+        // The next room has none; back to the map, and in again: the loot is there again.
+        Host.Click(Sm.ebiContainerImage.SceneObject.Find("Next Room")!);
+        Host.Step();
+        Assert.Equal((1, 1, 0), (Sm.currAreaCode, Sm.currRoomCode, LootShown));
+        Host.Click(Sm.ebiContainerImage.SceneObject.Find("To Campus")!);
+        Host.Step();
+        Assert.False(Sm.ebiContainerImage.SceneObject.IsActiveSelf);
+        Host.Click(door);
+        Host.Step();
         Assert.Equal(1, LootShown);
+    }
+
+    [Fact]
+    public void The_audition_shows_its_background_then_the_curtain_video_then_its_event_picture()
+    {
+        var page = _kit.Dm.storySaveDataSyms[0]!;
+        page.isUnlockedSym = page.isPlayedUnlockAnim = true;
+        page.movementStatus[0] = 3;
+        page.movementStatus[1] = 1;
+        IntoStoryMap();
+        Host.Click(_kit.Ui("Story Canvas/Chapters Button"));
+        Host.StepSeconds(1.5);
+        Host.Click(Sm.movementBtnList.Single(b => b.GetComponent<ChapterButtonControl>()!.mmtNum == 1));
+        Host.Step();
+        Assert.Equal(("Art/EBI/EBI_2-0-0.png", true), (Sm.ebiContainerImage!.Texture, Sm.ebiContainerImage.SceneObject.IsActiveInTree));
+        var dialogue = GeneralManager.gManager!.storyCanvas!.Find("Dialogue")!.GetComponent<DialoguePanel>()!;
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(Host.StepUntil(() => dialogue.IsShowingLine, 60), $"line {i}");
+            Host.Click(dialogue.box!);
+            Host.Step();
+        }
+        var video = Sm.currVp!;
+        Assert.Equal("VP_0", video.SceneObject.Name);
+        Assert.InRange(video.Length, 5.9, 6.1);
+        Assert.False(dialogue.IsShowingLine);
+        Assert.True(Host.StepUntil(() => !video.IsAlive, 60 * 7));
+        Assert.True(Host.StepUntil(() => dialogue.IsShowingLine, 60));
+        Assert.Equal("ECG_1-0-0", Sm.currEcgCg!.SceneObject.Name);
     }
 
     [Fact]
@@ -151,18 +197,18 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void Without_a_fade_the_picture_is_replaced_within_the_frame()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
-        var first = Sm.currEcgCg!;
         Sm.SwitchEcg(1, 0, 0, 0f);
+        var first = Sm.currEcgCg!;
+        Sm.SwitchEcg(2, 0, 0, 0f);
         Assert.False(first.IsAlive);
-        Assert.Equal((1f, "ECG_1-0-0"), (Sm.currEcgCg!.Alpha, Sm.currEcgCg.SceneObject.Name));
+        Assert.Equal((1f, "ECG_2-0-0"), (Sm.currEcgCg!.Alpha, Sm.currEcgCg.SceneObject.Name));
         Assert.Null(Sm.prevEcgCg);
     }
 
     [Fact]
     public void Clearing_with_a_fade_keeps_the_old_picture_whole_for_the_fade_and_then_removes_it()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var old = Sm.currEcgCg!;
         Sm.SwitchEcg(-1, 0, 0, 2f);
         Assert.Null(Sm.currEcgCg);
@@ -177,9 +223,9 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_fade_in_follows_smooth_step_over_the_previous_picture()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var old = Sm.currEcgCg!;
-        Sm.SwitchEcg(1, 0, 0, 1f);
+        Sm.SwitchEcg(2, 0, 0, 1f);
         Assert.Equal(0f, Sm.currEcgCg!.Alpha);
         Host.StepSeconds(0.5);
         Assert.InRange(Sm.currEcgCg.Alpha, 0.45f, 0.55f);
@@ -192,12 +238,12 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_second_switch_during_a_fade_removes_the_older_previous_picture_at_once()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var oldest = Sm.currEcgCg!;
-        Sm.SwitchEcg(1, 0, 0, 1f);
+        Sm.SwitchEcg(2, 0, 0, 1f);
         var fading = Sm.currEcgCg!;
         Host.StepSeconds(0.3);
-        Sm.SwitchEcg(2, 0, 0, 1f);
+        Sm.SwitchEcg(3, 0, 0, 1f);
         Assert.False(oldest.IsAlive);
         Assert.Same(fading, Sm.prevEcgCg);
         Host.StepSeconds(1.1);
@@ -208,9 +254,9 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_negative_fade_length_switches_at_once()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var old = Sm.currEcgCg!;
-        Sm.SwitchEcg(1, 0, 0, -3f);
+        Sm.SwitchEcg(2, 0, 0, -3f);
         Assert.False(old.IsAlive);
         Assert.False(Sm.ecgFading);
         Assert.Equal(1f, Sm.currEcgCg!.Alpha);
@@ -219,7 +265,7 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_missing_event_picture_or_video_changes_nothing_shown()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var shown = Sm.currEcgCg;
         Sm.SwitchEcg(7, 7, 7, 0f);
         Assert.Same(shown, Sm.currEcgCg);
@@ -242,7 +288,7 @@ public sealed class StoryPictureTests : IDisposable
         {
             o.SetActive(true);
         }
-        Sm.SwitchEcg(1, 1, 0, 0f);
+        Sm.SwitchEcg(2, 1, 0, 0f);
         Host.Step();
         return Sm.currEcgCg!.GetComponent<MultiLayerEcgControl>()!;
     }
@@ -289,7 +335,7 @@ public sealed class StoryPictureTests : IDisposable
     [Fact]
     public void A_layer_switch_without_a_layered_picture_logs_and_changes_nothing()
     {
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         Sm.SwitchEcgLayer(0, 1, 0f);
         Sm.SwitchEcg(-1, 0, 0, 0f);
         Sm.SwitchEcgLayer(0, 1, 0f);
@@ -356,11 +402,36 @@ public sealed class StoryPictureTests : IDisposable
     }
 
     [Fact]
+    public void Without_ffmpeg_a_video_shows_nothing_yet_holds_for_its_length_and_then_goes()
+    {
+        var tools = FfmpegTools.Default;
+        FfmpegTools.ResetMissingReport();
+        FfmpegTools.Default = new FfmpegTools("/nonexistent/ffmpeg", "/nonexistent/ffprobe");
+        try
+        {
+            Sm.InitializeVideoPlayer(0);
+            var vp = Sm.currVp!;
+            Assert.InRange(vp.Length, 5.9, 6.1);
+            Host.StepSeconds(5.5);
+            Assert.True(vp.IsAlive);
+            Assert.Null(vp.TextureKey);
+            Assert.False(vp.Screen!.IsActiveSelf);
+            Host.StepSeconds(0.7);
+            Assert.False(vp.IsAlive);
+            Assert.Single(Log.Texts, t => t.StartsWith("Video decoder not found", StringComparison.Ordinal));
+        }
+        finally
+        {
+            FfmpegTools.Default = tools;
+        }
+    }
+
+    [Fact]
     public void The_shell_clears_the_background_and_the_picture_when_the_curtains_close_on_the_way_back_to_the_campus()
     {
         var gm = GeneralManager.gManager!;
         Sm.SwitchEbi(3, 0, 0, false);
-        Sm.SwitchEcg(0, 0, 0, 0f);
+        Sm.SwitchEcg(1, 0, 0, 0f);
         var picture = Sm.currEcgCg!;
         gm.inStory = true;
         gm.SetGameStatus(GeneralManager.GameStatus.StoryMode);
