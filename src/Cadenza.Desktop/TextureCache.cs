@@ -98,7 +98,7 @@ public sealed class TextureCache : IDisposable
             Log.Warning($"Texture could not be read: {path}");
             return null;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Smooth(tex);
         return tex;
     }
 
@@ -118,8 +118,15 @@ public sealed class TextureCache : IDisposable
             Log.Warning($"Texture could not be read: {path}");
             return null;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Smooth(tex);
         return tex;
+    }
+
+    // Clamped, so a sprite's edge is not blended with the opposite edge (an opaque bottom row drew a line along the top).
+    private static void Smooth(Texture2D tex)
+    {
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
     private string? Resolve(string path) =>

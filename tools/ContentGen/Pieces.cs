@@ -132,6 +132,24 @@ public static class Pieces
         },
     ];
 
+    /// <summary>The demo content bundle's character 3 and its one piece; written beside the bundle, not into the assets.</summary>
+    public static readonly PieceDef[] Bundled =
+    [
+        new()
+        {
+            Char = 3, Code = 0, En = "Au Clair de la Lune", Zh = "月光下", SingleSync = false,
+            TimeSig = 44, TimeSigBeat = -4, Tempo = [new(-4, 96)], Style = AcpStyle.Pad,
+            Harmony = "C:4 | C:2 G:2 | C:2 G:2 | C:4 | C:4 | C:2 G:2 | C:2 G:2 | C:4",
+            ClipStarts = [0, 16], Skill = [1, 2],
+            Melody =
+            [
+                "@75 C4:1 C4 C4 D4 | E4:2 D4 | C4:1 E4 D4 D4 | C4:4 | @85 C4:1 C4 C4 D4 | E4:2 D4 | C4:1 E4 D4 D4 | <C5,G4,E4,C4>:4",
+                "@75 C4:0.5 D4 C4:1 C4 D4 | E4:1 F4 D4:2 | C4:1 E4 D4:0.5 E4 D4:1 | C4:2 G4:2 | @85 C4:0.5 D4 C4:1 C4 D4 | E4:1 F4 D4:2 | C4:1 E4 D4:0.5 E4 D4:1 | <C5,G4,E4,C4>:4",
+            ],
+            Events = [new(16, 4, 1)],
+        },
+    ];
+
     public static double LastNoteEnd(PieceDef p, int diff)
     {
         var notes = Notation.Parse(p.Melody[diff], 0);

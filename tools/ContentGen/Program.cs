@@ -30,12 +30,25 @@ if (errors.Count > 0)
 }
 Console.Write(report);
 
+// The demo content bundle's files: content/bundles/<bundle>/ holds what tools/BundleMaker packs.
+string bundles = Path.Combine(root, "content", "bundles");
+if (Directory.Exists(bundles)) Directory.Delete(bundles, true);
+WriteBundleSources();
+if (errors.Count > 0)
+{
+    foreach (var e in errors) Console.Error.WriteLine(e);
+    return 1;
+}
+
 var ogg = new OggQueue(assets, temp);
+var bundleOgg = new OggQueue(bundles, temp);
 RenderKeys();
 RenderPieces();
+RenderBundledPieces();
 RenderUiSounds();
 RenderImprovisation();
 ogg.EncodeAll();
+bundleOgg.EncodeAll();
 Videos.Write(assets, temp);
 Directory.Delete(temp, true);
 WriteRecords();
@@ -153,6 +166,71 @@ void RenderPieces()
     {
         var list = Enumerable.Range(0, p.ClipStarts.Length).Select(i => $"Audio/Acpm/Acpm_{p.Key}_{i}").ToArray();
         WriteText($"Data/Acpm/AcpmClips_{p.Key}", ".json", Json(new { clips = list }));
+    }
+}
+
+string BundleDir(PieceDef p) => $"DLC_{p.Char}";
+
+void WriteBundleSources()
+{
+    foreach (var p in Pieces.Bundled)
+    {
+        string dir = Path.Combine(bundles, BundleDir(p));
+        Directory.CreateDirectory(dir);
+        void Write(string name, string text) => File.WriteAllText(Path.Combine(dir, name), text, new UTF8Encoding(false));
+        for (int d = 0; d < 2; d++)
+        {
+            string pr = SequenceWriter.PianoRoll(Notation.Parse(p.Melody[d], 0));
+            string aur = SequenceWriter.AccompanimentRoll(SequenceWriter.Events(p, d));
+            SequenceChecker.CheckPianoRoll($"{BundleDir(p)}/pr_{d}", pr, errors);
+            SequenceChecker.CheckAccompanimentRoll($"{BundleDir(p)}/aur_{d}", aur, p, errors);
+            if (Math.Abs(Pieces.HarmonyEnd(p) - Pieces.LastNoteEnd(p, d)) > 1e-6)
+                errors.Add($"{BundleDir(p)}: harmony ends at {Pieces.HarmonyEnd(p)}, melody {d} at {Pieces.LastNoteEnd(p, d)}");
+            Write($"pr_{d}.txt", pr);
+            Write($"aur_{d}.txt", aur);
+        }
+        var clips = Enumerable.Range(0, p.ClipStarts.Length).Select(i => $"Acpm_{p.Key}_{i}.ogg").ToArray();
+        Write($"Accompanist_{p.Key}.prefab", Json(new { factory = "Accompanist", record = new { clips } }));
+        Write("DlcInfo.asset", Json(new
+        {
+            hasNewChar = true,
+            charIndex = p.Char,
+            charPorSprite = $"Portrait_{p.Char}.png",
+            charSilSprite = $"Portrait_{p.Char}_Sil.png",
+            charRpData = new
+            {
+                rpDataPieceSpecific = new[]
+                {
+                    new
+                    {
+                        forFreePlay = true,
+                        pieceTitle = p.TitleKey,
+                        isSingleSync = p.SingleSync,
+                        aur = new[] { "aur_0.txt", "aur_1.txt" },
+                        pr = new[] { "pr_0.txt", "pr_1.txt" },
+                        skillLevelRef = p.Skill,
+                        lpb = p.Lpb,
+                        unlockLevel = p.UnlockLevel,
+                        unlockVhr = new[] { 0, 80 },
+                    },
+                },
+            },
+        }));
+    }
+}
+
+void RenderBundledPieces()
+{
+    var acp = new Accompaniment();
+    foreach (var p in Pieces.Bundled)
+    {
+        for (int i = 0; i < p.ClipStarts.Length; i++)
+        {
+            double to = i + 1 < p.ClipStarts.Length ? p.ClipStarts[i + 1] : Pieces.HarmonyEnd(p);
+            var clip = acp.Render(p, 0, p.ClipStarts[i], to, 1.5, false);
+            clip.NormalizePeak(-16);
+            bundleOgg.Add($"{BundleDir(p)}/Acpm_{p.Key}_{i}", clip);
+        }
     }
 }
 

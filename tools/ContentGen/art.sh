@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Draws the demo pictures (portraits, item icons, note names) with ImageMagick.
-# Usage: art.sh <Art folder>. Output is byte-stable: no time stamps are written into the PNGs.
+# Usage: art.sh <Art folder> [<folder of the demo bundle's character>]. Output is byte-stable: no time stamps are
+# written into the PNGs.
 set -euo pipefail
 out="${1:?Art folder}"
+bundle_char="${2:-}"
 font=/usr/share/fonts/truetype/wqy/wqy-microhei.ttc
 # The shipped font is the same face, for machines without the system package.
 [ -f "$font" ] || font="$(cd "$(dirname "$0")/../.." && pwd)/content/fonts/wqy-microhei.ttf"
@@ -39,6 +41,11 @@ portrait() {
 portrait 1 C "$coral" "circle 360,170 400,170"
 portrait 2 M "$teal" "ellipse 230,150 120,40 180,360"
 portrait 10 "?" "$gold" "roundrectangle 150,215 362,275 30,30"
+# The demo bundle's Ines: a beret. Drawn beside the bundle's other files.
+if [ -n "$bundle_char" ]; then
+  portrait 3 I "$ivory" "ellipse 256,140 150,46 0,360"
+  mv "$out/Portraits/Portrait_3.png" "$out/Portraits/Portrait_3_Sil.png" "$bundle_char/"
+fi
 
 # item <type-number> <frame colour> <glyph> <glyph colour>
 item() {

@@ -73,6 +73,10 @@ internal sealed class Runner(TimeSpan caseTime, long caseBytes, string findingsF
         {
             // Every seed once as it is, then damaged copies.
             byte[] input = index < seeds.Count ? seeds[index] : mutator.Mutate(seeds[rng.Next(seeds.Count)]);
+            if (index >= seeds.Count && rng.Next(2) == 0)
+            {
+                input = target.Reseal(input);
+            }
             index++;
             work.Add(input);
             if (!done.TryTake(out var outcome, caseTime))

@@ -24,6 +24,12 @@ internal abstract class Target(string name, string extension, bool isText)
 
     public virtual void Open() { }
 
+    /// <summary>
+    /// Mends the checksums a damaged copy broke, so that half the cases get past them to the reader behind
+    /// (a file damaged before its checksum was made looks just like that).
+    /// </summary>
+    public virtual byte[] Reseal(byte[] input) => input;
+
     public abstract void Read(byte[] input);
 
     public virtual void Close() { }
@@ -53,7 +59,7 @@ internal abstract class Target(string name, string extension, bool isText)
     public static IReadOnlyList<Target> All() => new Target[]
     {
         new SequenceTexts(), new ScrollData(), new StringTable(), new Bundles(), new Saves(),
-        new Audio("wav"), new Audio("ogg"), new Audio("mp3"), new Flowcharts(),
+        new Audio("wav"), new Audio("ogg"), new Audio("mp3"), new Flowcharts(), new Bindings(), new Videos(),
     };
 }
 
@@ -225,6 +231,16 @@ internal sealed class Saves() : Target("save", ".sav", false)
         return File.ReadAllBytes(dm.SavePath!);
     }
 
+    public override byte[] Reseal(byte[] input)
+    {
+        if (input.Length <= SaveIntegrity.TrailerLength || SaveIntegrity.Check(input, out _) != SaveIntegrity.Outcome.Mismatch)
+        {
+            return input;
+        }
+        var payload = input[..^SaveIntegrity.TrailerLength];
+        return [.. payload, .. SaveIntegrity.Trailer(payload)];
+    }
+
     public override void Read(byte[] input)
     {
         using var host = new HeadlessHost { ExpectExceptions = true };
@@ -249,8 +265,12 @@ internal sealed class Audio(string format) : Target(format, "." + format, false)
         return seeds;
     }
 
+    public override byte[] Reseal(byte[] input) => Name == "ogg" ? OggPages.Reseal(input) : input;
+
+    // The decode itself, without the game's wait on its worker: a decoder that stops at its budget is a failed load,
+    // one that never comes back (and would burn a core in the game) shows here as a hang.
     public override void Read(byte[] input) =>
-        AudioClip.DecodeBounded(input, Name, "fuzz", new AudioDecodeBudget(DecodeTime, AudioDecodeBudget.Default.MaxFrames));
+        AudioClip.DecodeQuiet(input, Name, "fuzz", new AudioDecodeBudget(DecodeTime, AudioDecodeBudget.Default.MaxFrames));
 }
 
 internal sealed class Flowcharts() : Target("flowchart", ".flow", true)
@@ -266,4 +286,83 @@ internal sealed class Flowcharts() : Target("flowchart", ".flow", true)
     }
 
     public override void Read(byte[] input) => FlowchartAsset.Parse(Text(input), "fuzz.flow", _operations);
+}
+
+/// <summary>The key-binding text kept in the save, in our form and the older one.</summary>
+internal sealed class Bindings() : Target("bindings", ".json", true)
+{
+    private HeadlessHost? _host;
+
+    public override List<byte[]> Seeds() => new()
+    {
+        Encoding.UTF8.GetBytes("{\"bindings\":[{\"action\":\"Regular Note\",\"path\":\"Keyboard/G\"},{\"action\":\"Chord Note\",\"path\":\"Mouse/Middle\",\"index\":1}]}"),
+        Encoding.UTF8.GetBytes("{\"bindings\":[{\"action\":\"Player/Regular Note\",\"id\":\"5d1c0a52-1\",\"path\":\"<Keyboard>/j\",\"interactions\":\"\",\"processors\":\"\"}]}"),
+    };
+
+    public override void Open() => _host = new HeadlessHost();
+
+    public override void Read(byte[] input)
+    {
+        var set = new InputActionSet("Keyboard");
+        set.Add("Regular Note", "Keyboard/F");
+        set.Add("Chord Note", "Keyboard/K", "Mouse/Right");
+        set.LoadOverrides(Text(input));
+        set.SaveOverrides();
+    }
+
+    public override void Close() => _host?.Dispose();
+}
+
+/// <summary>
+/// Videos: the header reader on every case; every tenth case also as the game opens and plays one (probe, then the
+/// first frames from the decoder process), which is slow, so fewer of those.
+/// </summary>
+internal sealed class Videos() : Target("video", ".webm", false)
+{
+    private string _folder = "";
+    private int _case;
+
+    public override List<byte[]> Seeds() => Files("content/assets/Video", "*.webm");
+
+    public override void Open()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "cadenza-fuzz-video-" + Environment.ProcessId);
+        Directory.CreateDirectory(_folder);
+        // A case that hangs never reaches Close.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+    }
+
+    public override void Read(byte[] input)
+    {
+        WebmHeader.Read(input);
+        if (_case++ % 10 != 0)
+        {
+            return;
+        }
+        string path = Path.Combine(_folder, "case.webm");
+        File.WriteAllBytes(path, input);
+        if (VideoClip.Open(path) is not { CanDecode: true } clip)
+        {
+            return;
+        }
+        using var frames = new FrameStream(clip, FfmpegTools.Default);
+        for (int i = 0; i < 3 && frames.Take(TimeSpan.FromMilliseconds(300)) is { } f; i++)
+        {
+            frames.Recycle(f);
+        }
+    }
+
+    public override void Close()
+    {
+        try
+        {
+            if (Directory.Exists(_folder))
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+        }
+    }
 }

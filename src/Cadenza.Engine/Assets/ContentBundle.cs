@@ -470,6 +470,8 @@ public sealed class ContentBundle : IAliveAsset
         return Zip(extra);
     }
 
+    private static readonly DateTimeOffset PackedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>A zip of the given files as they stand, manifest or not (tools and tests).</summary>
     public static byte[] Zip(IEnumerable<(string Name, byte[] Bytes)> files)
     {
@@ -478,7 +480,10 @@ public sealed class ContentBundle : IAliveAsset
         {
             foreach (var (n, b) in files)
             {
-                using var s = zip.CreateEntry(n, CompressionLevel.Fastest).Open();
+                var entry = zip.CreateEntry(n, CompressionLevel.Fastest);
+                // A fixed time, so the same files always make the same bundle.
+                entry.LastWriteTime = PackedTime;
+                using var s = entry.Open();
                 s.Write(b);
             }
         }

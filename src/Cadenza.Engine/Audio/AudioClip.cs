@@ -72,7 +72,8 @@ public sealed class AudioClip : IAliveAsset
     /// Decodes a whole file by its extension ("wav", "ogg", "mp3", with or without the dot) on a worker thread within
     /// the default budget, waiting for it. A failure is one log line and null, never an exception or a hang.
     /// </summary>
-    public static AudioClip? Decode(byte[] data, string extension, string name) => Decode(data, extension, name, AudioDecodeBudget.Default);
+    public static AudioClip? Decode(byte[] data, string extension, string name) =>
+        Decode(data, extension, name, AudioDecodeBudget.For(data?.Length ?? 0));
 
     public static AudioClip? Decode(byte[] data, string extension, string name, AudioDecodeBudget budget)
     {
@@ -83,7 +84,7 @@ public sealed class AudioClip : IAliveAsset
 
     /// <summary>Decodes on a worker thread; the operation finishes with the clip or null (failure logged).</summary>
     public static AudioDecodeOperation DecodeAsync(byte[] data, string extension, string name) =>
-        new(data, extension, name, AudioDecodeBudget.Default);
+        new(data, extension, name, AudioDecodeBudget.For(data?.Length ?? 0));
 
     /// <summary>
     /// Decodes without writing failures to the log: the clip, or null and the decoder's reason for the caller to
@@ -91,7 +92,7 @@ public sealed class AudioClip : IAliveAsset
     /// </summary>
     public static AudioClip? TryDecode(byte[] data, string extension, string name, out string? error)
     {
-        var r = DecodeBounded(data, extension, name, AudioDecodeBudget.Default);
+        var r = DecodeBounded(data, extension, name, AudioDecodeBudget.For(data?.Length ?? 0));
         error = r.Error;
         if (r.Clip is not null)
         {

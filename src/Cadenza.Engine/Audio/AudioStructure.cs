@@ -2,8 +2,11 @@ using System.Buffers.Binary;
 
 namespace Cadenza.Engine;
 
-/// <summary>What a structure walk found: where the whole data ends and whether the file was cut off there.</summary>
-internal readonly record struct AudioLayout(int WholeLength, bool CutShort);
+/// <summary>
+/// What a structure walk found: where the whole data ends and whether the file was cut off there; for Ogg, where
+/// the end-of-stream page starts and the sample position it records (-1 when absent).
+/// </summary>
+internal readonly record struct AudioLayout(int WholeLength, bool CutShort, int EndPage = -1, long EndGranule = -1);
 
 /// <summary>
 /// Walks a compressed file's framing before any decoder sees it. The decoders trust what they read and can loop or
@@ -15,8 +18,9 @@ internal static class AudioStructure
 
     /// <summary>
     /// Every Ogg page in order: capture pattern, version 0, a checksum that matches, one logical stream starting with
-    /// a Vorbis identification header, page numbers counting up. A last page cut off (or a stream with no end page)
-    /// counts as cut short; anything else wrong throws.
+    /// a Vorbis identification header, page numbers counting up. A fault in the first two pages (the headers) throws;
+    /// a later one ends the stream there, as a cut file would, so the whole pages before it still play. Bytes after
+    /// the last page (a tag some tools append) are left out.
     /// </summary>
     public static AudioLayout Ogg(ReadOnlySpan<byte> data)
     {
@@ -24,85 +28,132 @@ internal static class AudioStructure
         int pages = 0;
         uint serial = 0;
         uint expectedSeq = 0;
+        var headers = new HeaderPackets();
         bool ended = false;
-        while (pos < data.Length)
+        int lastPage = 0;
+        while (pos < data.Length && !ended)
         {
-            if (ended)
+            lastPage = pos;
+            string? fault = Page(data, pos, pages, ref serial, expectedSeq, out int size, out bool last);
+            if (fault is not null)
             {
-                throw new AudioFormatException("data after the end of the Ogg stream");
+                return headers.Done ? new AudioLayout(pos, true) : throw new AudioFormatException(fault);
             }
-            if (data.Length - pos < 27)
-            {
-                return Cut(pos, pages);
-            }
-            var h = data[pos..];
-            if (!h[..4].SequenceEqual("OggS"u8))
-            {
-                throw new AudioFormatException($"no Ogg page at byte {pos}");
-            }
-            if (h[4] != 0)
-            {
-                throw new AudioFormatException($"Ogg page version {h[4]}");
-            }
-            byte flags = h[5];
-            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(h[14..]);
-            uint seq = BinaryPrimitives.ReadUInt32LittleEndian(h[18..]);
-            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(h[22..]);
-            int segments = h[26];
-            if (data.Length - pos < 27 + segments)
-            {
-                return Cut(pos, pages);
-            }
-            int body = 0;
-            for (int i = 0; i < segments; i++)
-            {
-                body += h[27 + i];
-            }
-            int size = 27 + segments + body;
-            if (data.Length - pos < size)
-            {
-                return Cut(pos, pages);
-            }
-            if (Crc(data.Slice(pos, size)) != crc)
-            {
-                throw new AudioFormatException($"Ogg page {pages} fails its checksum");
-            }
-            bool first = pages == 0;
-            if (first != ((flags & 0x02) != 0))
-            {
-                throw new AudioFormatException(first ? "the first Ogg page does not begin a stream" : "a second Ogg stream begins");
-            }
-            if (first)
-            {
-                serial = pageSerial;
-                var packet = h.Slice(27 + segments, body);
-                if (packet.Length < 30 || packet[0] != 1 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
-                {
-                    throw new AudioFormatException("the Ogg stream is not Vorbis");
-                }
-            }
-            else if (pageSerial != serial)
-            {
-                throw new AudioFormatException("more than one logical Ogg stream");
-            }
-            if (seq != expectedSeq)
-            {
-                throw new AudioFormatException($"Ogg page {seq} where {expectedSeq} was expected");
-            }
+            headers.Add(data.Slice(pos, size));
             expectedSeq++;
-            ended = (flags & 0x04) != 0;
             pos += size;
             pages++;
+            ended = last;
         }
-        if (pages == 0)
+        if (!headers.Done)
         {
-            throw new AudioFormatException("no Ogg pages");
+            throw new AudioFormatException("the Ogg stream is cut off inside its headers");
         }
-        return new AudioLayout(pos, CutShort: !ended);
+        return ended
+            ? new AudioLayout(pos, false, lastPage, BinaryPrimitives.ReadInt64LittleEndian(data[(lastPage + 6)..]))
+            : new AudioLayout(pos, true);
     }
 
-    private static AudioLayout Cut(int pos, int pages) =>
-        pages < 2 ? throw new AudioFormatException("the Ogg stream is cut off inside its headers") : new AudioLayout(pos, true);
+    /// <summary>Gathers the three Vorbis header packets from the first pages and checks the comment and setup headers.</summary>
+    private sealed class HeaderPackets
+    {
+        private readonly List<byte> _packet = new();
+        private int _count;
+
+        public bool Done => _count >= 3;
+
+        public void Add(ReadOnlySpan<byte> page)
+        {
+            int segments = page[26];
+            int at = 27 + segments;
+            for (int i = 0; i < segments && !Done; i++)
+            {
+                int lace = page[27 + i];
+                _packet.AddRange(page.Slice(at, lace));
+                at += lace;
+                if (lace < 255)
+                {
+                    switch (++_count)
+                    {
+                        case 2:
+                            VorbisSetup.CheckComments(_packet.ToArray());
+                            break;
+                        case 3:
+                            VorbisSetup.Check(_packet.ToArray());
+                            break;
+                    }
+                    _packet.Clear();
+                }
+            }
+        }
+    }
+
+    /// <summary>Checks the page at pos; null when it is sound, else what is wrong.</summary>
+    private static string? Page(ReadOnlySpan<byte> data, int pos, int index, ref uint serial, uint expectedSeq, out int size, out bool last)
+    {
+        size = 0;
+        last = false;
+        if (data.Length - pos < 27)
+        {
+            return "the Ogg stream is cut off inside a page";
+        }
+        var h = data[pos..];
+        if (!h[..4].SequenceEqual("OggS"u8))
+        {
+            return $"no Ogg page at byte {pos}";
+        }
+        if (h[4] != 0)
+        {
+            return $"Ogg page version {h[4]}";
+        }
+        byte flags = h[5];
+        uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(h[14..]);
+        uint seq = BinaryPrimitives.ReadUInt32LittleEndian(h[18..]);
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(h[22..]);
+        int segments = h[26];
+        if (h.Length < 27 + segments)
+        {
+            return "the Ogg stream is cut off inside a page";
+        }
+        int body = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            body += h[27 + i];
+        }
+        size = 27 + segments + body;
+        if (h.Length < size)
+        {
+            return "the Ogg stream is cut off inside a page";
+        }
+        if (Crc(h[..size]) != crc)
+        {
+            return $"Ogg page {index} fails its checksum";
+        }
+        bool first = index == 0;
+        if (first != ((flags & 0x02) != 0))
+        {
+            return first ? "the first Ogg page does not begin a stream" : "a second Ogg stream begins";
+        }
+        if (first)
+        {
+            serial = pageSerial;
+            var packet = h.Slice(27 + segments, body);
+            if (packet.Length < 30 || packet[0] != 1 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
+            {
+                return "the Ogg stream is not Vorbis";
+            }
+        }
+        else if (pageSerial != serial)
+        {
+            return "more than one logical Ogg stream";
+        }
+        if (seq != expectedSeq)
+        {
+            return $"Ogg page {seq} where {expectedSeq} was expected";
+        }
+        last = (flags & 0x04) != 0;
+        return null;
+    }
 
     /// <summary>
     /// MPEG audio frames from the first sync word after an ID3 tag. Bytes between frames are skipped up to the next
@@ -209,7 +260,7 @@ internal static class AudioStructure
             : (layer == 1 && !mpeg1 ? 72 : 144) * bitrate / rate + padding;
     }
 
-    private static uint Crc(ReadOnlySpan<byte> page)
+    internal static uint Crc(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (int i = 0; i < page.Length; i++)

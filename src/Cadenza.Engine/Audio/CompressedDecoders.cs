@@ -10,6 +10,13 @@ public sealed record AudioDecodeBudget(TimeSpan Time, long MaxFrames)
     /// <summary>Twenty minutes of audio and time enough to decode it on a slow machine.</summary>
     public static readonly AudioDecodeBudget Default = new(TimeSpan.FromSeconds(30), 48_000L * 60 * 20);
 
+    /// <summary>
+    /// The budget for a file of this size: 2 s plus 1.5 s a MiB (a slow machine decodes a MiB of Ogg in well under
+    /// half a second), at most the default. A small broken file so costs a short wait, never the whole budget.
+    /// </summary>
+    public static AudioDecodeBudget For(int fileBytes) =>
+        Default with { Time = TimeSpan.FromSeconds(Math.Min(Default.Time.TotalSeconds, 2 + 1.5 * fileBytes / 1048576.0)) };
+
     internal bool Expired(Stopwatch clock) => clock.Elapsed > Time;
 
     internal AudioFormatException TooSlow() => new($"decoding took longer than {Time.TotalSeconds:0.###} s");
@@ -20,13 +27,42 @@ public sealed record AudioDecodeBudget(TimeSpan Time, long MaxFrames)
 /// <summary>The game's only Ogg Vorbis and MP3 decoders, so every screen hears the same frame counts.</summary>
 internal static class CompressedDecoders
 {
-    public static DecodedAudio ReadOgg(byte[] data, AudioDecodeBudget budget)
+    /// <param name="checkStructure">False only in tests of the budget, which must stop a decoder that loops anyway.</param>
+    public static DecodedAudio ReadOgg(byte[] data, AudioDecodeBudget budget, bool checkStructure = true)
     {
-        var layout = AudioStructure.Ogg(data);
+        var layout = checkStructure ? AudioStructure.Ogg(data) : new AudioLayout(data.Length, false);
         var clock = Stopwatch.StartNew();
-        using var stream = new BudgetStream(data, layout.WholeLength, budget, clock);
+        byte[] pages = layout.EndPage >= 0 ? WithoutEndMark(data, layout) : data;
+        using var stream = new BudgetStream(pages, layout.WholeLength, budget, clock);
         using var reader = new VorbisReader(stream, closeOnDispose: false);
-        return ReadAll(reader.Channels, reader.SampleRate, data.Length, layout.CutShort, budget, clock, reader.ReadSamples);
+        var decoded = ReadAll(reader.Channels, reader.SampleRate, data.Length, layout.CutShort, budget, clock, reader.ReadSamples);
+        // The end page's sample position is where the sound ends; the last block decodes past it.
+        long end = layout.EndGranule;
+        if (end > 0 && end * decoded.Channels < decoded.Samples.Length)
+        {
+            decoded = decoded with { Samples = decoded.Samples[..(int)(end * decoded.Channels)] };
+        }
+        return decoded;
+    }
+
+    /// <summary>
+    /// A copy whose last page no longer says it ends the stream. The decoder trims the last packet to that page's
+    /// sample position itself, and when damaged packets before it decoded to other lengths that trim goes below the
+    /// packet's start and the decoder loops for ever; the stream now simply runs out and the clip is trimmed here.
+    /// </summary>
+    private static byte[] WithoutEndMark(byte[] data, AudioLayout layout)
+    {
+        var copy = data[..layout.WholeLength];
+        copy[layout.EndPage + 5] &= unchecked((byte)~0x04);
+        int segments = copy[layout.EndPage + 26];
+        int size = 27 + segments;
+        for (int i = 0; i < segments; i++)
+        {
+            size += copy[layout.EndPage + 27 + i];
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(layout.EndPage + 22),
+            AudioStructure.Crc(copy.AsSpan(layout.EndPage, size)));
+        return copy;
     }
 
     public static DecodedAudio ReadMp3(byte[] data, AudioDecodeBudget budget)

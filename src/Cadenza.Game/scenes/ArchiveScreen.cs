@@ -105,10 +105,10 @@ public static class ArchiveScreen
             MainSceneValues.Gold with { A = 0.7f }).SceneObject;
         var gt = band.AddComponent<GeneralTransition>();
         gt.isLocalPos = true;
-        var home = band.Transform.LocalPosition;
-        gt.posB = home;
-        gt.posA = home + new Vector3(side * UiScreen.Width, 0f, 0f);
         gt.durationMoveToA = gt.durationMoveToB = 0.6f;
+        // The panel fills the screen: its top edge is half the screen's height above its centre.
+        gt.posB = new Vector3(0f, UiScreen.Height / 2f + y, 0f);
+        gt.posA = gt.posB + new Vector3(side * UiScreen.Width, 0f, 0f);
         band.Transform.LocalPosition = gt.posA;
         return gt;
     }
@@ -170,7 +170,7 @@ public static class ArchiveScreen
     private static SceneObject PictureModule(SceneObject templates)
     {
         var o = ShellUi.Rect("Picture Module", templates, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1320f, 320f), new Vector2(0f, 1f));
-        ShellUi.Box("Picture", o, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(320f, 320f), Color.White)
+        ShellUi.Box("Picture", o, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(214f, 320f), Color.White)
             .GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         return o;
     }

@@ -18,14 +18,28 @@ public static class ItemScreens
         sm.itemBtn = Templates.Get(ItemButtonPath);
         sm.itemsForSellNum = ItemsForSell;
 
-        ShellUi.Button("Open Gifts", storyCanvas, new Vector2(48f, 48f), new Vector2(220f, 72f), "{Story_Gifts}", 28f, Panel, Ivory,
-            () => StoryManager.sManager?.ItemsFadeIn(), anchor: Vector2.Zero).GetComponent<UiRect>()!.Pivot = Vector2.Zero;
-        ShellUi.Button("Open Gift Shop", storyCanvas, new Vector2(288f, 48f), new Vector2(260f, 72f), "{Story_Gift Shop}", 28f, Panel,
-            Ivory, () => StoryManager.sManager?.ShopFadeIn(), anchor: Vector2.Zero).GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        ShellUi.Button("Open Gifts", storyCanvas, new Vector2(48f, 48f), new Vector2(220f, 72f), "{Story_Gifts}", 28f, Night, Ivory,
+            () => StoryManager.sManager?.ItemsFadeIn(), anchor: Vector2.Zero);
+        MapButtonLook(storyCanvas.Find("Open Gifts")!);
+        ShellUi.Button("Open Gift Shop", storyCanvas, new Vector2(288f, 48f), new Vector2(260f, 72f), "{Story_Gift Shop}", 28f, Night,
+            Ivory, () => StoryManager.sManager?.ShopFadeIn(), anchor: Vector2.Zero);
+        MapButtonLook(storyCanvas.Find("Open Gift Shop")!);
 
         BuildInventory(storyCanvas, sm);
         BuildShop(storyCanvas, sm, dm);
         BuildPurchasePanel(storyCanvas, sm);
+    }
+
+    /// <summary>Pinned at its lower left corner, with a gold rim so it stands out from the ground.</summary>
+    private static void MapButtonLook(SceneObject button)
+    {
+        button.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        // Under the dialogue box, which covers the lower edge of the map while the story talks.
+        if (button.Parent?.Find("Dialogue") is { } dialogue)
+        {
+            button.SiblingIndex = dialogue.SiblingIndex;
+        }
+        button.AddComponent<Outline>().Color = Gold with { A = 0.6f };
     }
 
     /// <summary>A hidden panel at alpha 0 with a title, a grid for item buttons and a detail area; returns the grid.</summary>
@@ -53,10 +67,10 @@ public static class ItemScreens
 
     private static (Image Picture, Text Name, Text Info) DetailTexts(SceneObject detail)
     {
-        var picture = ShellUi.Box("Picture", detail, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(180f, 180f), Color.White,
+        var picture = ShellUi.Box("Picture", detail, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(180f, 180f), Color.White,
             ShapeKind.RoundedRect, 0.2f);
-        var name = ShellUi.Label("Name", detail, "", 40f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(480f, 56f));
-        var info = ShellUi.Label("Info", detail, "", 22f, Ivory, new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(460f, 110f),
+        var name = ShellUi.Label("Name", detail, "", 40f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(480f, 56f));
+        var info = ShellUi.Label("Info", detail, "", 22f, Ivory, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(460f, 110f),
             Alignment.UpperCenter);
         info.Wrap = true;
         return (picture, name, info);
@@ -100,10 +114,11 @@ public static class ItemScreens
         sm.itemAmountTextInShop = ShellUi.Label("Owned", detail, "", 28f, Ivory, new Vector2(0.5f, 0f), new Vector2(-120f, 50f),
             new Vector2(200f, 44f));
         sm.itemPriceText = ShellUi.Label("Price", detail, "", 28f, Gold, new Vector2(0.5f, 0f), new Vector2(120f, 50f), new Vector2(200f, 44f));
-        ShellUi.Label("Owned Label", detail, "{Story_Owned}", 22f, Ivory with { A = 0.7f }, new Vector2(0.5f, 0f), new Vector2(-120f, 95f),
-            new Vector2(200f, 36f));
-        ShellUi.Label("Price Label", detail, "{Story_Price}", 22f, Ivory with { A = 0.7f }, new Vector2(0.5f, 0f), new Vector2(120f, 95f),
-            new Vector2(200f, 36f));
+        // The captions sit on their values, so they hide with them while nothing is selected.
+        ShellUi.Label("Caption", sm.itemAmountTextInShop.SceneObject, "{Story_Owned}", 22f, Ivory with { A = 0.7f }, ShellUi.Center,
+            new Vector2(0f, 45f), new Vector2(200f, 36f));
+        ShellUi.Label("Caption", sm.itemPriceText.SceneObject, "{Story_Price}", 22f, Ivory with { A = 0.7f }, ShellUi.Center,
+            new Vector2(0f, 45f), new Vector2(200f, 36f));
         var panel = host.Find("Panel")!;
         var money = ShellUi.Label("Money", panel, "0", 28f, Gold, new Vector2(1f, 1f), new Vector2(-80f, -56f), new Vector2(240f, 48f),
             Alignment.MiddleRight);

@@ -18,6 +18,7 @@ public static class StoryNoteFxTemplates
         Templates.Register(EffectPath, EffectTemplate);
         sm.storyNoteFxManagerPrefab = Templates.Get(EffectPath);
         sm.storyNoteFxParent = storyCanvas;
+        sm.storyNoteFxBehind = storyCanvas.Find("Dialogue");
     }
 
     private static SceneObject EffectTemplate()

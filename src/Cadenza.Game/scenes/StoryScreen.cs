@@ -288,8 +288,8 @@ public static class StoryScreen
         ctrl.itemImage = ShellUi.Box("Item Image", panel, ShellUi.Center, new Vector2(0f, 60f), new Vector2(180f, 180f), Color.White,
             ShapeKind.RoundedRect, 0.2f);
         ctrl.itemNameText = ShellUi.Label("Item Name", panel, "", 40f, Gold, ShellUi.Center, new Vector2(0f, -70f), new Vector2(560f, 56f));
-        ShellUi.Label("Times", panel, "×", 28f, Ivory, ShellUi.Center, new Vector2(-20f, -125f), new Vector2(40f, 44f), Alignment.MiddleRight);
-        ctrl.itemAmountText = ShellUi.Label("Item Amount", panel, "", 28f, Ivory, ShellUi.Center, new Vector2(30f, -125f), new Vector2(120f, 44f),
+        ShellUi.Label("Times", panel, "×", 28f, Ivory, ShellUi.Center, new Vector2(-16f, -125f), new Vector2(40f, 44f), Alignment.MiddleRight);
+        ctrl.itemAmountText = ShellUi.Label("Item Amount", panel, "", 28f, Ivory, ShellUi.Center, new Vector2(66f, -125f), new Vector2(120f, 44f),
             Alignment.MiddleLeft);
         var close = ShellUi.Button("Close", panel, new Vector2(0f, 56f), new Vector2(220f, 64f), "{Menu_Close}", 28f, Gold, Night, () => { },
             anchor: new Vector2(0.5f, 0f));

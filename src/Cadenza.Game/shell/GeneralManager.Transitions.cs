@@ -604,6 +604,8 @@ public partial class GeneralManager
         else if (currGS == GameStatus.StoryMode)
         {
             Deactivate(inTitleBgGroup);
+            // Otherwise it shows through over a performance started from the story.
+            Deactivate(titleMenu);
             Activate(storyCanvas);
             Activate(campusMap);
             bgmFC?.ExecuteBlock("Play_Campus");

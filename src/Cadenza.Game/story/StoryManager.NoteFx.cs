@@ -10,6 +10,9 @@ public partial class StoryManager
     /// <summary>Where the effect is made; the story canvas, so the notes draw over the story map.</summary>
     public SceneObject? storyNoteFxParent;
 
+    /// <summary>The effect draws just behind this sibling (the dialogue), so the notes never hide a line.</summary>
+    public SceneObject? storyNoteFxBehind;
+
     public StoryNoteFxControl? currStoryNoteFxManager;
 
     public void GenerateStoryNoteFxManager()
@@ -24,6 +27,10 @@ public partial class StoryManager
             return;
         }
         var obj = SceneObject.Spawn(storyNoteFxManagerPrefab!, storyNoteFxParent);
+        if (storyNoteFxBehind.Exists() && storyNoteFxBehind!.Parent == obj.Parent)
+        {
+            obj.SiblingIndex = storyNoteFxBehind.SiblingIndex;
+        }
         obj.SetActive(true);
         currStoryNoteFxManager = obj.GetComponent<StoryNoteFxControl>();
     }

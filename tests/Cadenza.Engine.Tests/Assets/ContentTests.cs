@@ -127,6 +127,24 @@ public sealed class ContentTests : IDisposable
         Assert.True(Log.Contains("Resource not found: nope/async"));
     }
 
+    [Fact]
+    public void Clips_load_off_the_main_thread_and_a_broken_one_is_one_line()
+    {
+        var good = Content.LoadAsync<AudioClip>("audio/tone");
+        var broken = Content.LoadAsync<AudioClip>("audio/moved-bytes");
+
+        // The decode takes real time on its worker; frames go on meanwhile.
+        Assert.True(_host.StepUntil(() =>
+        {
+            Thread.Sleep(2);
+            return good.IsDone && broken.IsDone;
+        }, 2500));
+        Assert.Equal(5512, good.Asset!.Samples);
+        Assert.Null(broken.Asset);
+        Assert.Null(Content.Load<AudioClip>("audio/moved-bytes"));
+        Assert.Equal(2, Log.Texts.Count(t => t.StartsWith("Audio clip \"audio/moved-bytes.ogg\" failed to load: ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]

@@ -116,6 +116,69 @@ public sealed class AudioDecodeTests
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 160L << 20);
     }
 
+    [Theory]
+    [InlineData("ogg-hang-min.ogg")]
+    [InlineData("ogg-hang-2.ogg")]
+    [InlineData("ogg-hang-3.ogg")]
+    public void A_decoder_that_loops_is_stopped_by_the_time_budget_even_past_the_structure_check(string file)
+    {
+        var data = Fixture(file);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var budget = new AudioDecodeBudget(TimeSpan.FromMilliseconds(300), 1_000_000);
+
+        var e = Record.Exception(() => CompressedDecoders.ReadOgg(data, budget, checkStructure: false));
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 3);
+        Assert.NotNull(e);
+    }
+
+    [Fact]
+    public void An_ogg_damaged_after_its_headers_keeps_the_sound_before_the_damage_and_a_tag_after_the_end_is_ignored()
+    {
+        var whole = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "assets", "Audio", "Acpm", "Acpm_0100_0.ogg"));
+        int full = AudioClip.Decode(whole, "ogg", "whole")!.Samples;
+        var damaged = (byte[])whole.Clone();
+        damaged[damaged.Length * 3 / 5] ^= 0x20;
+        byte[] tagged = [.. whole, .. "TAG"u8, .. new byte[125]];
+
+        var cut = AudioClip.Decode(damaged, "ogg", "damaged");
+        var withTag = AudioClip.Decode(tagged, "ogg", "tagged");
+
+        Assert.InRange(cut!.Samples, full / 3, full - 1);
+        Assert.Equal(full, withTag!.Samples);
+        Assert.Equal($"Audio clip \"damaged\" is cut short: kept the {cut.Samples} whole frames present", Assert.Single(Log.Texts));
+    }
+
+    // Headers whose counts the decoder would allocate for before reading on: a codebook of millions of entries in
+    // 5 KB (found by the fuzzing tool; 104 MiB of tables) and a comment count of 16 million (122 MiB).
+    [Theory]
+    [InlineData("ogg-codebook-bomb.ogg", "the Vorbis codebooks claim more than 4194304 entries")]
+    [InlineData("ogg-comment-count.ogg", "the Vorbis comments run past their header")]
+    public void Header_counts_the_packet_cannot_hold_are_refused_before_the_decoder_sees_them(string file, string reason)
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.Null(AudioClip.Decode(Fixture(file), "ogg", "bomb"));
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 48L << 20);
+        Assert.Equal($"Audio clip \"bomb\" failed to load: {reason}", Assert.Single(Log.Texts));
+    }
+
+    // Found by the fuzzing tool: damaged packets near the end of a real clip (checksums intact) decode to other
+    // lengths, and the decoder's own trim to the end page's position then looped for ever without reading on.
+    [Fact]
+    public async Task Damaged_packets_before_the_end_page_do_not_send_the_decoder_into_a_loop()
+    {
+        var data = Fixture("ogg-damaged-last-packets.ogg");
+        var decode = Task.Run(() => CompressedDecoders.ReadOgg(data, AudioDecodeBudget.Default));
+
+        // A decoder caught in the loop never returns, so the test waits for it only so long.
+        Assert.Same(decode, await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(10))));
+        // The end page's position: 28.14 s at 44.1 kHz.
+        var decoded = await decode;
+        Assert.Equal(1241100, decoded.Samples.Length / decoded.Channels);
+    }
+
     [Fact]
     public void A_decode_past_its_time_or_size_budget_fails_with_one_line()
     {

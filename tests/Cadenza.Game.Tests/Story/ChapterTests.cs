@@ -185,6 +185,24 @@ public sealed class ChapterTests : IDisposable
         Assert.False(_kit.Sm.chaptersOnScreen);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void A_set_button_status_shows_the_attention_icon_for_new_and_seen_movements_only(int status, bool icon)
+    {
+        _kit.OpenPage(0, 3);
+        ShowPage(0);
+        var button = _kit.Buttons.Single();
+        Assert.False(button.attentionIcon!.IsActiveSelf);
+
+        button.SetBtnStatus(status);
+
+        Assert.Equal(status, button.statusCode);
+        Assert.Equal(icon, button.attentionIcon.IsActiveSelf);
+    }
+
     [Fact]
     public void A_movement_button_runs_block_Start_of_its_flowchart_and_bad_indices_run_nothing()
     {

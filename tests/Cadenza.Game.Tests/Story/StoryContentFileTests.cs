@@ -7,7 +7,7 @@ public sealed class StoryContentFileTests
 {
     private static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static readonly string[] TextExtensions = { ".csv", ".flow", ".json", ".txt" };
+    private static readonly string[] TextExtensions = { ".csv", ".flow", ".json", ".txt", ".asset", ".prefab" };
 
     [Fact]
     public void Text_content_has_unix_line_ends_and_the_repository_pins_them()

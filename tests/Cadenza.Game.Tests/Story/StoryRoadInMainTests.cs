@@ -47,6 +47,30 @@ public sealed class StoryRoadInMainTests : IDisposable
         kit.Host.Step();
     }
 
+    /// <summary>
+    /// A movement's end takes the player into the concert hall: its tutorial (when it shows) is clicked through, and
+    /// the hall's Back button leads to the story map, where the chapter menu waits.
+    /// </summary>
+    private static void ThroughTheHallAndBack(MainSceneKit kit)
+    {
+        var gm = kit.Gm;
+        Assert.True(kit.Host.StepUntil(() => gm.currGS == GameStatus.FreePlayMenu, 120));
+        kit.Host.StepSeconds(gm.fpBtnFadeDuration * 2 + 1.5);
+        for (int i = 0; i < 12 && Sm.currTutCtrl.Exists(); i++)
+        {
+            kit.Host.Click(Sm.currTutCtrl!.dialogue!.box!);
+            kit.Host.StepSeconds(0.2);
+        }
+        Assert.False(Sm.currTutCtrl.Exists());
+        kit.Host.Click(kit.Ui("Free Play Menu/Back"));
+        kit.Host.StepSeconds(1.5);
+        Assert.Equal(GameStatus.StoryMode, gm.currGS);
+        if (!Sm.chaptersOnScreen)
+        {
+            kit.Host.Click(gm.storyCanvas!.Find("Chapters Button")!);
+        }
+    }
+
     /// <summary>From the title screen through the title menu onto the story map.</summary>
     private static void IntoStoryMap(MainSceneKit kit)
     {
@@ -69,7 +93,8 @@ public sealed class StoryRoadInMainTests : IDisposable
     private static void ClickMovement(MainSceneKit kit, int m)
     {
         SceneObject? Button() => Sm.movementBtnList.FirstOrDefault(b => b.GetComponent<ChapterButtonControl>() is { mmtNum: var n, isRevealing: false } && n == m);
-        Assert.True(kit.Host.StepUntil(() => Button() is not null && !Sm.isFadingInPage && !Sm.chaptersMovingIn, 60 * 8));
+        Assert.True(kit.Host.StepUntil(() => Button() is not null && !Sm.isFadingInPage && !Sm.chaptersMovingIn, 60 * 8),
+            $"on={Sm.chaptersOnScreen} q={Sm.messageDialogQueue.Count} line={Dialogue(kit).IsShowingLine} {Dialogue(kit).lineText!.Value} btns=" + string.Join(",", Sm.movementBtnList.Select(b => b.GetComponent<ChapterButtonControl>()!.mmtNum + ":" + b.GetComponent<ChapterButtonControl>()!.statusCode)));
         kit.Host.StepSeconds(1.1);
         Assert.True(Sm.chaptersOnScreen);
         var button = Button()!;
@@ -101,7 +126,7 @@ public sealed class StoryRoadInMainTests : IDisposable
     }
 
     [Fact]
-    public void A_new_save_plays_the_audition_to_its_end_and_a_restart_finds_it_as_left_with_no_reward_twice()
+    public void A_new_save_plays_the_audition_and_night_practice_and_a_restart_finds_them_as_left_with_no_reward_twice()
     {
         int moneyAfter;
         using (var kit = new MainSceneKit(_folder.Path))
@@ -152,6 +177,39 @@ public sealed class StoryRoadInMainTests : IDisposable
             Assert.Equal(new[] { 3, 3, 1 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
             Assert.Equal(2, Sm.messageDialogQueue.Count);
             moneyAfter = dm.money;
+
+            ThroughTheHallAndBack(kit);
+            // Back on the map, the two reward dialogs are closed by their buttons, one after the other.
+            for (int i = 0; i < 2; i++)
+            {
+                var dialog = Sm.messageDialogQueue[0];
+                kit.Host.StepSeconds(0.6);
+                kit.Host.Click(dialog.Find("Panel/Close")!);
+                kit.Host.StepSeconds(0.6);
+                Assert.False(dialog.IsAlive);
+            }
+
+            // Night Practice: Milo gets the rosin from the inventory, by clicks.
+            ClickMovement(kit, 2);
+            ClickThroughLines(kit);
+            ChooseByClick(kit, "Give Milo a gift.");
+            kit.Host.StepSeconds(Sm.itemsFadeInDuration + 0.1);
+            Assert.Equal(2, Sm.currCharCodeForGifting);
+            var rosin = Sm.generalGiftBtnList[0];
+            kit.Host.Click(rosin.SceneObject);
+            kit.Host.Step();
+            var milo = dm.storySaveDataChars[2]!;
+            int affection = milo.currAffection;
+            kit.Host.Click(Sm.itemsConfirmBtn!.SceneObject);
+            kit.Host.Step();
+            Assert.Equal(affection + rosin.itemAffectionAmount, milo.currAffection);
+            Assert.Equal(0, dm.giftAmount[1]);
+            Assert.True(kit.Host.StepUntil(() => d.IsShowingLine, 30));
+            Assert.StartsWith("For me?", d.lineText!.Value);
+            Assert.Equal(0, Sm.currCharCodeForGifting);
+            ClickThroughLines(kit);
+            Assert.Equal(3, dm.storySaveDataSyms[0]!.movementStatus[2]);
+            Assert.Equal(1, dm.drinkAmount[2]);
         }
 
         // Quit and restart: status, items and money as they were left.
@@ -159,9 +217,10 @@ public sealed class StoryRoadInMainTests : IDisposable
         {
             var dm = kit.Dm;
             Assert.False(dm.ftue);
-            Assert.Equal(new[] { 3, 3, 1 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
+            Assert.Equal(new[] { 3, 3, 3 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
             Assert.True(dm.mementoObtained[1]);
-            Assert.Equal(1, dm.giftAmount[1]);
+            Assert.Equal(0, dm.giftAmount[1]);
+            Assert.Equal(1, dm.drinkAmount[2]);
             Assert.Equal(moneyAfter, dm.money);
 
             // Playing the audition again pays only the performance.
@@ -175,10 +234,9 @@ public sealed class StoryRoadInMainTests : IDisposable
             int fromReport = dm.money - moneyBefore;
             ClickThroughLines(kit);
             Assert.Equal(moneyBefore + fromReport, dm.money);
-            Assert.Equal(1, dm.giftAmount[1]);
+            Assert.Equal(0, dm.giftAmount[1]);
             Assert.Empty(Sm.messageDialogQueue);
-            // Night Practice's button has been revealed since (2: seen).
-            Assert.Equal(new[] { 3, 3, 2 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
+            Assert.Equal(new[] { 3, 3, 3 }, dm.storySaveDataSyms[0]!.movementStatus.Take(3));
         }
     }
 }

@@ -71,6 +71,18 @@ public sealed class StoryShopAndArchiveInMainTests : IDisposable
         Host.Click(Story("Gift Shop/Panel/Close"));
         Host.StepSeconds(Sm.shopFadeOutDuration + 0.1);
         Assert.False(Sm.shopMenu.SceneObject.IsActiveSelf);
+
+        // The purchase panel opens in test mode only.
+        Sm.IapFadeIn();
+        Host.Step();
+        Assert.False(Sm.iapMenu!.SceneObject.IsActiveSelf);
+        _kit.Gm.isTestMode = true;
+        Sm.IapFadeIn();
+        Host.StepSeconds(Sm.iapFadeInDuration + 0.1);
+        Assert.Equal(1f, Sm.iapMenu.Alpha, 3);
+        Host.Click(Story("Purchase Panel/Panel/Close"));
+        Host.StepSeconds(Sm.iapFadeOutDuration + 0.1);
+        Assert.False(Sm.iapMenu.SceneObject.IsActiveSelf);
     }
 
     [Fact]

@@ -72,6 +72,23 @@ public sealed class BundleScanTests
     }
 
     [Fact]
+    public void A_bundle_that_inflates_past_the_cap_is_skipped_and_the_scan_goes_on()
+    {
+        using var k = new BundleKit();
+        ContentBundle.TotalByteLimit = 1 << 20;
+        k.Write("a.bundle", ContentBundle.Pack(Enumerable.Range(0, 4)
+            .Select(i => ($"pad{i}.txt", BundleEntryKind.Text, new byte[400_000])).ToArray()));
+        k.Write("b.bundle", BundleKit.Character(3));
+
+        k.Gm.ScanAndLoadDlc();
+
+        Assert.Contains("Could not read bundle a.bundle: the entries inflate to more than 1048576 bytes", Log.Texts);
+        Assert.Contains("Failed to load AssetBundle!", Log.Texts);
+        Assert.Contains("Successfully stored asset bundle ref 1", Log.Texts);
+        Assert.IsType<ContentBundle>(k.Dm.assetBundleByChar[3]);
+    }
+
+    [Fact]
     public void Without_a_bundle_folder_nothing_happens_and_nothing_is_logged()
     {
         using var k = new BundleKit();

@@ -185,4 +185,25 @@ public sealed class PreviewTests
         Assert.True(k.Host.StepUntil(() => k.Gm.currSamplePlayer is null, 600));
         Assert.Contains(Log.Texts, t => t.StartsWith("Audio clip \"Broken.ogg\" failed to load", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_custom_piece_whose_audio_file_was_cut_previews_what_is_there_and_says_it_was_cut()
+    {
+        using var k = new BundleKit();
+        string folder = Path.Combine(k.Host.DataFolder, "Cut");
+        Directory.CreateDirectory(folder);
+        byte[] wav = BundleKit.Wav(4410);
+        File.WriteAllBytes(Path.Combine(folder, "Cut.wav"), wav[..^101]);
+        AddCustom(k, "Cut", folder);
+        k.Menus.EnterCustomPlay();
+        int p = k.Dm.cpCharSaveData[1]!.cpSaveDataPieceSpecific.Count - 1;
+
+        k.Gm.PlaySampleClip(1, p);
+        Assert.True(k.Host.StepUntil(() => k.Gm.currSamplePlayer?.Clip is not null, 600));
+
+        int kept = k.Gm.currSamplePlayer!.Clip!.Samples;
+        Assert.InRange(kept, 4000, 4409);
+        Assert.Contains($"Audio clip \"Cut.wav\" is cut short: kept the {kept} whole frames present", Log.Texts);
+        Assert.True(k.Gm.currSamplePlayer.IsPlaying);
+    }
 }

@@ -129,6 +129,9 @@ public sealed class PieceMenuTests
         {
             c!.isUnlockedChar = false;
         }
+        // No bundle either: the shipped one would bring a character of its own.
+        m.Gm.dlcFolderOverride = Path.Combine(m.Host.DataFolder, "No Bundles");
+        Directory.CreateDirectory(m.Gm.dlcFolderOverride);
         m.EnterFreePlay();
         Assert.Empty(m.Gm.fpBtnList);
         Assert.Equal(1, m.Gm.fpCurrChar);
