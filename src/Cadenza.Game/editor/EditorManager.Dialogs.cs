@@ -25,12 +25,15 @@ public partial class EditorManager
     /// <summary>Template of the editor's message dialog (carries an <see cref="EditorDialogControl"/>).</summary>
     public SceneObject? editorDialogPrefab;
 
+    /// <summary>Where the editor's dialogs show; without it, the story's dialog container.</summary>
+    public SceneObject? editorDialogContainer;
+
     /// <summary>Queues the warning dialog of a code: message key "Warning_" and the code.</summary>
     public void AddWarningDialogToQueue(int warningCode) => QueueEditorDialog(warningMsgKeyPrefix + NumberText.Int(warningCode), null);
 
     /// <summary>
     /// Queues a dialog with a message key and, when given, the text of its read-only field, in the message-dialog
-    /// queue the story shares: made hidden under its container, shown once every earlier dialog has closed.
+    /// queue the story shares: made hidden, shown once every earlier dialog, the story's too, has closed.
     /// </summary>
     public EditorDialogControl? QueueEditorDialog(string msgKey, string? fieldText)
     {
@@ -39,7 +42,8 @@ public partial class EditorManager
             Log.Warning($"No message-dialog queue to show \"{msgKey}\"");
             return null;
         }
-        var container = sm.messageDialogContainer.Exists() ? sm.messageDialogContainer : editorPanel;
+        var container = editorDialogContainer.Exists() ? editorDialogContainer
+            : sm.messageDialogContainer.Exists() ? sm.messageDialogContainer : editorPanel;
         if (!editorDialogPrefab.Exists() || !container.Exists())
         {
             Log.Warning($"No editor dialog to show \"{msgKey}\"");

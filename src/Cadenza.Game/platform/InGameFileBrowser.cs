@@ -74,6 +74,12 @@ public sealed class FileBrowserPanel : Component
     public int Cursor { get; private set; } = -1;
 
     [NotCloned] private readonly List<Image> _rowFaces = new();
+    [NotCloned] private ScrollView? _list;
+
+    // The list's rows in its own units: the padding above the first, each row and the gap after it, the shown height.
+    private const float ListTopPadding = 8f;
+    private const float RowGap = 4f;
+    private const float ListHeight = 500f;
 
     public IReadOnlyList<FileFilter> Filters => _filters;
 
@@ -105,7 +111,7 @@ public sealed class FileBrowserPanel : Component
         ShellUi.Button("Up", panel, new Vector2(40f, -100f), new Vector2(90f, 44f), "..", 26f, RaisedFace,
             MainSceneValues.Ivory, p.GoUp, new Vector2(0f, 1f));
 
-        var list = ShellUi.Rect("List", panel, ShellUi.Center, new Vector2(0f, 10f), new Vector2(RowSize.X + 20f, 500f));
+        var list = ShellUi.Rect("List", panel, ShellUi.Center, new Vector2(0f, 10f), new Vector2(RowSize.X + 20f, ListHeight));
         ShellUi.Fill(list, MainSceneValues.Night, ShapeKind.RoundedRect, 0.03f, raycast: true);
         list.AddComponent<RectMask>();
         var view = list.AddComponent<ScrollView>();
@@ -115,13 +121,14 @@ public sealed class FileBrowserPanel : Component
         content.Pivot = new Vector2(0.5f, 1f);
         content.SizeDelta = Vector2.Zero;
         var rows = content.AddComponent<VerticalLayout>();
-        rows.Spacing = 4f;
-        rows.Padding = new Padding(10, 10, 8, 8);
+        rows.Spacing = RowGap;
+        rows.Padding = new Padding(10, 10, ListTopPadding, ListTopPadding);
         rows.ControlChildWidth = true;
         rows.ControlChildHeight = true;
         content.AddComponent<SizeFitter>().Vertical = FitMode.PreferredSize;
         view.Content = content;
         p.listContent = content;
+        p._list = view;
 
         var bottom = new Vector2(0f, 0f);
         var dropdownObj = ShellUi.Rect("Filter", panel, bottom, new Vector2(40f, 110f), new Vector2(520f, 52f), bottom);
@@ -257,10 +264,12 @@ public sealed class FileBrowserPanel : Component
         if (Input.KeyPressed(Key.Down) && rows > 0)
         {
             MoveCursor(Math.Min(rows - 1, Cursor + 1));
+            ShowCursorRow();
         }
         else if (Input.KeyPressed(Key.Up) && rows > 0)
         {
             MoveCursor(Math.Max(0, Cursor - 1));
+            ShowCursorRow();
         }
         else if (Input.KeyPressed(Key.Enter))
         {
@@ -296,6 +305,26 @@ public sealed class FileBrowserPanel : Component
         }
         SelectFile(Files[file]);
         MoveCursor(index);
+    }
+
+    // Scrolls the list just enough that the row the keys act on is in view.
+    private void ShowCursorRow()
+    {
+        if (_list is null || listContent is not { } content || Cursor < 0)
+        {
+            return;
+        }
+        float top = ListTopPadding + Cursor * (RowSize.Y + RowGap);
+        float bottom = top + RowSize.Y;
+        float shown = content.AnchoredPosition.Y;
+        if (top < shown)
+        {
+            _list.ScrollBy(new Vector2(0f, top - shown));
+        }
+        else if (bottom > shown + ListHeight)
+        {
+            _list.ScrollBy(new Vector2(0f, bottom - shown - ListHeight));
+        }
     }
 
     private void MoveCursor(int index)

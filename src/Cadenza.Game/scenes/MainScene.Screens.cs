@@ -227,7 +227,7 @@ public static partial class MainScene
         foreach (var (name, x, label, face, ink, click) in new (string, float, string, Color, Color, Action)[]
         {
             ("Back", -48f, "{Menu_Back}", Gold, Night, gm.ExitEditor),
-            ("Options", -268f, "{Menu_Options}", Velvet, Ivory, gm.ShowOptionsInEditor),
+            ("Options", -268f, "{Menu_Options}", Velvet, Ivory, PauseMenu.OpenOptionsInEditor),
         })
         {
             var b = ShellUi.Button(name, editor, new Vector2(x, -130f), new Vector2(200f, 64f), label, 28f, face, ink, click, topRight);

@@ -80,7 +80,6 @@ public static partial class MainScene
             StoryNoteFxTemplates.Build(sm, storyCanvas);
             BuildArchive(storyCanvas, sm);
             ConcertHallScreen.Build(sm, gm);
-            BuildMessageDialogs(sm);
         }
         ProgressPanels.Build(gm, dm, performance.Report);
         yield return null;
@@ -90,6 +89,7 @@ public static partial class MainScene
         {
             EditorScreen.Build(editorPanel, em);
         }
+        BuildEditorDialogs(em);
         ImportTemplates.BuildCpDeleteConfirmDialog(em, root);
         BuildSwipe(root, gm);
         // The metronome pops up over the swipe.
@@ -101,14 +101,14 @@ public static partial class MainScene
     }
 
     /// <summary>
-    /// One canvas above every screen, the report included, for the dialogs the story and the editor queue one after
-    /// another: either screen's dialog shows wherever the player is.
+    /// The editor's dialogs wait in the story's queue but show on a canvas of their own above every screen: the
+    /// editor and the custom-play menu are shown while the story's screen, which holds its own dialogs, is not.
     /// </summary>
-    private static void BuildMessageDialogs(StoryManager sm)
+    private static void BuildEditorDialogs(EditorManager em)
     {
         var canvas = SceneObject.Create<Canvas>("Message Dialog Canvas");
         canvas.DrawOrder = MainSceneValues.MessageDialogOrder;
-        sm.messageDialogContainer = canvas.SceneObject;
+        em.editorDialogContainer = canvas.SceneObject;
     }
 
     private static GeneralManager MakeGeneralManager(Camera camera)

@@ -69,7 +69,17 @@ public static class PauseMenu
     /// The title's options panel, faded in at the centre of the screen over the held performance; its close button
     /// fades it away and returns here.
     /// </summary>
-    public static void OpenOptions()
+    public static void OpenOptions() => OpenOptionsOver(gm => gm.ShowOptionsInGame());
+
+    /// <summary>The same panel over the editor; closing it goes back to editing.</summary>
+    public static void OpenOptionsInEditor() => OpenOptionsOver(gm =>
+    {
+        // The editor's screen is drawn after the title's panels: the options come over it.
+        gm.inTitleOptionsMenu?.MoveToEnd();
+        gm.ShowOptionsInEditor();
+    });
+
+    private static void OpenOptionsOver(Action<GeneralManager> show)
     {
         if (GeneralManager.gManager is not { } gm)
         {
@@ -85,7 +95,7 @@ public static class PauseMenu
             var p = panel!.Transform.Position;
             panel.Transform.Position = p with { X = gm.itomOnPosX };
         }
-        gm.ShowOptionsInGame();
+        show(gm);
     }
 
     private static GeneralTransition InGameFade(SceneObject panel)

@@ -173,6 +173,11 @@ public sealed class CustomPieceRoadTests : IDisposable
         Click(_kit.Ui("Custom Play Menu/Piece Menu Body/Confirm"));
         StepWhile(() => Gm.currGS == GameStatus.PieceIntro);
         Assert.Equal(GameStatus.Playing, Gm.currGS);
+        // The clip rises from silence as the curtains open.
+        var clip = Em.currCustomAccompanistAS!;
+        Assert.True(clip.IsPlaying && clip.Volume < 0.5f, $"volume {clip.Volume}");
+        Host.StepSeconds(EditorManager.fadeInDur + 0.1);
+        Assert.Equal(1f, clip.Volume);
         var performing = Em.currSectionMasterControl!;
         Assert.Equal(2, performing.SceneObject.GetComponentsInTree<NoteControl>().Count());
         Assert.Equal(2f, NoteChecker.nChecker!.okRange / 0.25f / (NoteChecker.rangeMulAtZero), 3);
@@ -180,6 +185,24 @@ public sealed class CustomPieceRoadTests : IDisposable
         Host.StepUntil(() => !Gm.inCurtainClosing, 120);
         Assert.True(Gm.reportPanel!.IsShown);
         Assert.Equal(2, NoteChecker.nChecker.missCount);
+    }
+
+    [Fact]
+    public void The_editor_opens_the_options_over_itself_and_comes_back_to_editing()
+    {
+        IntoCustomPlay();
+        Click(_kit.Ui("Custom Play Menu/Piece Menu Body/Editor"));
+        Host.StepSeconds(2);
+        Click(Button(Gm.editorPanel!, "Options"));
+        Host.StepSeconds(0.5);
+        Assert.Equal(GameStatus.OptionsInEditor, Gm.currGS);
+        var panel = Gm.inTitleOptionsMenu!;
+        Assert.True(panel.IsActiveInTree);
+        Assert.Equal(1f, panel.GetComponent<UiGroup>()!.Alpha, 2);
+        Click(Button(panel, "Close"));
+        Host.StepSeconds(0.5);
+        Assert.Equal(GameStatus.EditorEditing, Gm.currGS);
+        Assert.False(panel.IsActiveInTree);
     }
 
     [Fact]

@@ -13,6 +13,10 @@ public sealed class SharedDialogQueueTests
     public void An_editor_warning_and_a_received_item_show_one_after_the_other(bool editorFirst)
     {
         using var kit = new MainSceneKit();
+        kit.Dm.ftue = false;
+        // On the story map, where the story gives items.
+        kit.Gm.EnterStoryMap();
+        kit.Host.StepSeconds(2);
         var sm = StoryManager.sManager!;
         var em = EditorManager.eManager!;
         kit.Host.Build(() =>
@@ -35,8 +39,9 @@ public sealed class SharedDialogQueueTests
         kit.Host.StepSeconds(0.6);
         Assert.True(first.IsActiveInTree);
         Assert.False(second.IsActiveInTree);
-        // Both sit above every screen, the editor's as much as the story's.
-        Assert.Equal("Message Dialog Canvas", first.Parent!.Name);
+        // The editor's shows above every screen, the story's on the story's screen.
+        Assert.Equal("Message Dialog Canvas", editor.Parent!.Name);
+        Assert.True(item.IsDescendantOf(kit.Gm.storyCanvas!));
 
         kit.Host.Build(() =>
         {

@@ -37,6 +37,28 @@ public sealed class EditorImportTests
     }
 
     [Fact]
+    public void A_second_audio_file_replaces_the_open_piece_and_an_unreadable_one_says_so()
+    {
+        using var rig = new ImportRig();
+        string f = rig.Folder("Clips");
+        Import(rig, ImportRig.WriteWav(f, "one.wav", ImportRig.Rate));
+        rig.Host.Build(() => rig.Em.AddNewTempoSection(0, 120f, 0));
+        string two = ImportRig.WriteWav(f, "two.wav", ImportRig.Rate * 2);
+        Import(rig, two);
+
+        var masters = rig.Kb.SceneObject.GetComponentsInTree<CustomSectionMasterControl>();
+        var m = Assert.Single(masters);
+        Assert.Same(rig.Em.currSectionMasterControl, m);
+        Assert.Equal((ImportRig.Rate * 2, two), (m.currClipTotalSample, rig.Em.tempAudioFilePath));
+        Assert.Empty(m.memberSectionControl);
+
+        File.WriteAllBytes(Path.Combine(f, "noise.wav"), new byte[] { 1, 2, 3 });
+        Import(rig, Path.Combine(f, "noise.wav"));
+        Assert.Same(m, rig.Em.currSectionMasterControl);
+        Assert.Equal(EditorManager.UnreadableFileKey, Assert.Single(rig.Sm.messageDialogQueue).GetComponent<EditorDialogControl>()!.MessageKey);
+    }
+
+    [Fact]
     public void A_scroll_data_file_brings_its_matching_clip_and_a_second_one_merges_into_the_open_piece()
     {
         using var rig = new ImportRig();

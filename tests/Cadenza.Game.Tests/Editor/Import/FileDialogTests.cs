@@ -140,6 +140,28 @@ public sealed class InGameFileBrowserTests
     }
 
     [Fact]
+    public void Moving_down_a_long_list_by_keys_keeps_the_row_in_view()
+    {
+        using var host = new HeadlessHost();
+        string root = Path.Combine(host.DataFolder, "Many");
+        for (int i = 0; i < 30; i++)
+        {
+            Directory.CreateDirectory(Path.Combine(root, $"d{i:00}"));
+        }
+        var (_, panel) = Open(host, root);
+        host.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            host.TapKey(Key.Down);
+            host.Step(2);
+        }
+        Assert.Equal(20, panel.Cursor);
+        var row = panel.listContent!.SceneObject.Children.First(c => c.IsAlive && c.Name == "Folder d20/").GetComponent<UiRect>()!.WorldRect;
+        var list = panel.SceneObject.Find("Panel/List")!.GetComponent<UiRect>()!.WorldRect;
+        Assert.True(row.Y >= list.Y - 0.001f && row.YMax <= list.YMax + 0.001f, $"row {row} outside {list}");
+    }
+
+    [Fact]
     public void Cancel_or_a_closed_panel_ends_the_dialog_without_a_path()
     {
         using var host = new HeadlessHost();
