@@ -178,8 +178,8 @@ public sealed class StoryRoadInMainTests : IDisposable
             Assert.Equal(2, Sm.messageDialogQueue.Count);
             moneyAfter = dm.money;
 
-            ThroughTheHallAndBack(kit);
-            // Back on the map, the two reward dialogs are closed by their buttons, one after the other.
+            // The reward dialogs are modal: they are closed by their buttons, one after the other, and the
+            // allowance line waits under them.
             for (int i = 0; i < 2; i++)
             {
                 var dialog = Sm.messageDialogQueue[0];
@@ -188,6 +188,8 @@ public sealed class StoryRoadInMainTests : IDisposable
                 kit.Host.StepSeconds(0.6);
                 Assert.False(dialog.IsAlive);
             }
+            Assert.Equal(1, ClickThroughLines(kit));
+            ThroughTheHallAndBack(kit);
 
             // Night Practice: Milo gets the rosin from the inventory, by clicks.
             ClickMovement(kit, 2);
