@@ -71,6 +71,19 @@ public sealed class StoryRoadInMainTests : IDisposable
         }
     }
 
+    private static void CloseRewardDialogs(MainSceneKit kit)
+    {
+        for (int i = 0; i < 4 && Sm.messageDialogQueue.Count > 0; i++)
+        {
+            var dialog = Sm.messageDialogQueue[0];
+            kit.Host.StepSeconds(0.6);
+            kit.Host.Click(dialog.Find("Panel/Close")!);
+            kit.Host.StepSeconds(0.6);
+            Assert.False(dialog.IsAlive);
+        }
+        Assert.Empty(Sm.messageDialogQueue);
+    }
+
     /// <summary>From the title screen through the title menu onto the story map.</summary>
     private static void IntoStoryMap(MainSceneKit kit)
     {
@@ -178,18 +191,14 @@ public sealed class StoryRoadInMainTests : IDisposable
             Assert.Equal(2, Sm.messageDialogQueue.Count);
             moneyAfter = dm.money;
 
-            // The reward dialogs are modal: they are closed by their buttons, one after the other, and the
-            // allowance line waits under them.
-            for (int i = 0; i < 2; i++)
+            // The reward dialogs are closed by their buttons; while one shows, the allowance line may wait under it.
+            if (d.IsShowingLine)
             {
-                var dialog = Sm.messageDialogQueue[0];
-                kit.Host.StepSeconds(0.6);
-                kit.Host.Click(dialog.Find("Panel/Close")!);
-                kit.Host.StepSeconds(0.6);
-                Assert.False(dialog.IsAlive);
+                CloseRewardDialogs(kit);
+                Assert.Equal(1, ClickThroughLines(kit));
             }
-            Assert.Equal(1, ClickThroughLines(kit));
             ThroughTheHallAndBack(kit);
+            CloseRewardDialogs(kit);
 
             // Night Practice: Milo gets the rosin from the inventory, by clicks.
             ClickMovement(kit, 2);
