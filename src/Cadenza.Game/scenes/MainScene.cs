@@ -67,9 +67,10 @@ public static partial class MainScene
         yield return null;
 
         BuildStoryScreen(root, gm);
+        StoryManager? storyManager = null;
         if (gm.storyCanvas is { } storyCanvas)
         {
-            var sm = StoryScreen.CreateManager(dm);
+            var sm = storyManager = StoryScreen.CreateManager(dm);
             // The story's music is the shell's music flowchart; the performance's dialogue has its own.
             sm.bgmFC = gm.bgmFC;
             sm.igdFc = SceneObject.Create<Flowchart>("In-Game Dialogue", sm.SceneObject);
@@ -89,7 +90,7 @@ public static partial class MainScene
         {
             EditorScreen.Build(editorPanel, em);
         }
-        BuildEditorDialogs(em);
+        BuildMessageDialogs(em, storyManager);
         ImportTemplates.BuildCpDeleteConfirmDialog(em, root);
         BuildSwipe(root, gm);
         // The metronome pops up over the swipe.
@@ -101,14 +102,19 @@ public static partial class MainScene
     }
 
     /// <summary>
-    /// The editor's dialogs wait in the story's queue but show on a canvas of their own above every screen: the
-    /// editor and the custom-play menu are shown while the story's screen, which holds its own dialogs, is not.
+    /// One canvas above every screen for the dialogs the story and the editor queue one after another: a received
+    /// item covers the line that gave it until the player closes it, and the editor's dialogs show over the editor
+    /// and the custom-play menu while the story's screen is hidden.
     /// </summary>
-    private static void BuildEditorDialogs(EditorManager em)
+    private static void BuildMessageDialogs(EditorManager em, StoryManager? sm)
     {
         var canvas = SceneObject.Create<Canvas>("Message Dialog Canvas");
         canvas.DrawOrder = MainSceneValues.MessageDialogOrder;
         em.editorDialogContainer = canvas.SceneObject;
+        if (sm is not null)
+        {
+            sm.messageDialogContainer = canvas.SceneObject;
+        }
     }
 
     private static GeneralManager MakeGeneralManager(Camera camera)

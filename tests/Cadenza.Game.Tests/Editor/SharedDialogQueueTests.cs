@@ -39,9 +39,9 @@ public sealed class SharedDialogQueueTests
         kit.Host.StepSeconds(0.6);
         Assert.True(first.IsActiveInTree);
         Assert.False(second.IsActiveInTree);
-        // The editor's shows above every screen, the story's on the story's screen.
+        // Both show above every screen, so a received item covers the line that gave it until it is closed.
         Assert.Equal("Message Dialog Canvas", editor.Parent!.Name);
-        Assert.True(item.IsDescendantOf(kit.Gm.storyCanvas!));
+        Assert.Equal("Message Dialog Canvas", item.Parent!.Name);
 
         kit.Host.Build(() =>
         {
