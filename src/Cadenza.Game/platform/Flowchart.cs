@@ -47,6 +47,9 @@ public sealed class Flowchart : Component
     }
 
     /// <summary>The parsed file; setting it stops the running blocks and puts every variable back to its declared value.</summary>
+    /// <summary>The panel this flowchart speaks through; none for the one on screen.</summary>
+    public IDialoguePanel? Panel { get; set; }
+
     public FlowchartAsset? Asset
     {
         get => _asset;
@@ -324,7 +327,7 @@ public sealed class Flowchart : Component
     /// <summary>Shows the line on the dialogue panel and waits for the player; skipped lines and a missing panel go on at once.</summary>
     private IEnumerator Say(SayCommand s)
     {
-        var panel = DialoguePanels.Current;
+        var panel = Panel ?? DialoguePanels.Current;
         if (panel is null)
         {
             Log.Info($"{s.Where}: no dialogue panel, line skipped: {s.Text}");
@@ -342,7 +345,7 @@ public sealed class Flowchart : Component
     {
         var options = lines.Where(l => l.TimeLimit <= 0f).ToList();
         var timeout = lines.LastOrDefault(l => l.TimeLimit > 0f);
-        var panel = DialoguePanels.Current;
+        var panel = Panel ?? DialoguePanels.Current;
         if (panel is null || options.Count == 0)
         {
             Log.Info($"{lines[0].Where}: {(panel is null ? "no dialogue panel" : "a menu without options")}, menu skipped");

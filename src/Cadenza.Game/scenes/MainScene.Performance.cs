@@ -100,6 +100,10 @@ public static partial class MainScene
         gm.inGameDialogText = ShellUi.Label("Line", box, "", 30f, Ivory, ShellUi.Center, Vector2.Zero, new Vector2(1120f, 120f), Alignment.MiddleLeft);
         box.SetActive(false);
         gm.dialogBox = box;
+        // The panel lives on the HUD, which stays active while the box comes and goes.
+        var panel = gm.inGameDialogPanel = hud.AddComponent<InGameDialogPanel>();
+        panel.box = box;
+        panel.lineText = gm.inGameDialogText;
     }
 
     /// <summary>The piece's name across the closing curtains: fades in, stays, fades out.</summary>

@@ -75,6 +75,7 @@ public static partial class MainScene
             sm.bgmFC = gm.bgmFC;
             sm.igdFc = SceneObject.Create<Flowchart>("In-Game Dialogue", sm.SceneObject);
             sm.igdFc.Asset = Content.Load<FlowchartAsset>(inGameDialogueFlowchart);
+            sm.igdFc.Panel = gm.inGameDialogPanel;
             StoryScreen.Build(storyCanvas, sm);
             StoryPictures.Build(storyCanvas, gm.campusMap!, sm);
             ItemScreens.Build(storyCanvas, sm, dm);

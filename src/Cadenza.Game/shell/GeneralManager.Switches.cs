@@ -37,6 +37,9 @@ public partial class GeneralManager
     /// <summary>The performance's dialog box, shown and hidden by the accompanist's character actions.</summary>
     public SceneObject? dialogBox;
 
+    /// <summary>Shows the in-game dialogue's lines in <see cref="dialogBox"/>.</summary>
+    public InGameDialogPanel? inGameDialogPanel;
+
     public SceneObject? inTitleOptionsMenu;
     public bool itomOnScreen;
     public SceneObject? inGameOptionsMenu;
