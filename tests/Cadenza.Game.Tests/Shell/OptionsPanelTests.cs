@@ -155,7 +155,7 @@ public sealed class OptionsPanelTests
     public void A_rebinding_is_saved_restored_and_played_with()
     {
         using var folder = new SharedDataFolder();
-        folder.MakeReturningPlayer(100);
+        folder.MakeReturningPlayer(100, hallVisited: true);
         using (var kit = new MainSceneKit(folder.Path))
         {
             OpenOptions(kit, "Keys Page");

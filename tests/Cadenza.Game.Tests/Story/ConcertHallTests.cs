@@ -34,6 +34,17 @@ public sealed class ConcertHallTests
         kit.Host.Step();
     }
 
+    /// <summary>The hall's tutorial, line by line, until it is gone.</summary>
+    private static void ClickThroughHallTutorial(MainSceneKit kit)
+    {
+        foreach (var key in new[] { "Tutorial_CH_1", "Tutorial_CH_2", "Tutorial_CH_3", "Tutorial_CH_4", "Tutorial_CH_5" })
+        {
+            Assert.Equal(Tr(key), Sm.currTutCtrl!.dialogue!.lineText!.Value);
+            ClickTutorialLine(kit);
+        }
+        Assert.False(Sm.currTutCtrl.Exists());
+    }
+
     private static Vector2 ScreenCentre(SceneObject o) => UiScreen.WorldToScreen(o.GetComponent<UiRect>()!.WorldCenter);
 
     public static TheoryData<int, int, bool, bool, float> CommentCases => new()
@@ -225,12 +236,7 @@ public sealed class ConcertHallTests
         EnterHallFromTitle(kit);
         Assert.NotNull(Sm.currTutCtrl);
         Assert.False(kit.Dm.ftConcertHall);
-        foreach (var key in new[] { "Tutorial_CH_1", "Tutorial_CH_2", "Tutorial_CH_3", "Tutorial_CH_4", "Tutorial_CH_5" })
-        {
-            Assert.Equal(Tr(key), Sm.currTutCtrl!.dialogue!.lineText!.Value);
-            ClickTutorialLine(kit);
-        }
-        Assert.False(Sm.currTutCtrl.Exists());
+        ClickThroughHallTutorial(kit);
 
         // Back goes to the title menu, not into a story the player has not entered.
         kit.Host.Click(kit.Ui("Free Play Menu/Back"));
@@ -254,13 +260,7 @@ public sealed class ConcertHallTests
             EnterHallFromCampus(kit);
             Assert.NotNull(Sm.currTutCtrl);
             Assert.False(kit.Dm.ftConcertHall);
-            string[] lines = { "Tutorial_CH_1", "Tutorial_CH_2", "Tutorial_CH_3", "Tutorial_CH_4", "Tutorial_CH_5" };
-            foreach (var key in lines)
-            {
-                Assert.Equal(Tr(key), Sm.currTutCtrl!.dialogue!.lineText!.Value);
-                ClickTutorialLine(kit);
-            }
-            Assert.False(Sm.currTutCtrl.Exists());
+            ClickThroughHallTutorial(kit);
 
             kit.Host.Click(kit.Gm.rehearsalToggle!.SceneObject);
             Assert.True(kit.Gm.rehearsalOn && Sm.currTutCtrl.Exists());
