@@ -2,7 +2,7 @@
 # The free-play road in a real window under Xvfb, driven as a player would with xdotool: the launch screen, the
 # first-time menu's start into the first story movement with the name, back to the title menu (dragged one row
 # down to free play, then its free-play level),
-# free play, the first piece, play with the note keys and a pause between, the report, done, and back
+# free play with the hall's first tutorial clicked through, the first piece, play with the note keys and a pause between, the report, done, and back
 # in the free-play menu. A screenshot of each screen; fails when one is a single flat colour, when the game exits
 # early, or when it logs an error.
 set -u
@@ -91,6 +91,9 @@ timeout 150 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   click 973 331
   sleep 2.5
   shot 4-free-play
+  # The first visit to the hall: its tutorial, one click on its speech box a line.
+  for _ in 1 2 3 4 5; do click 1040 167; sleep 0.7; done
+  shot 4a-after-the-tutorial
   click 627 244
   sleep 1
   click 1040 620

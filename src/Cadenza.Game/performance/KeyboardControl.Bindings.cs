@@ -18,7 +18,7 @@ public partial class KeyboardControl
     public bool IsRebinding => Actions.IsRebinding;
 
     /// <summary>What the player is shown for a binding ("F", "Space", "Up Arrow").</summary>
-    public string BindingDisplayName(string action, int index) => Actions.DisplayName(action, index);
+    public string BindingDisplayName(string action, int index) => TranslationEngine.KeyName(Actions.DisplayName(action, index));
 
     /// <summary>
     /// The next key pressed becomes the binding (Escape cancels). A key that another binding holds is swapped:

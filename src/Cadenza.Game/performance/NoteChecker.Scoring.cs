@@ -245,7 +245,7 @@ public partial class NoteChecker
         }
         else if (Kb is { } kb)
         {
-            hint!.Value = kb.Actions.DisplayName(action);
+            hint!.Value = kb.BindingDisplayName(action, 0);
         }
     }
 

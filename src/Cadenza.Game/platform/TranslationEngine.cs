@@ -130,6 +130,15 @@ public sealed class TranslationEngine : Component
     public static string Translate(string key) => Current?.Lookup(key) ?? "";
 
     /// <summary>
+    /// A key's name as the player reads it in the selected language: names made of words have a "Key_" row;
+    /// letters, digits and signs have none and stay as they are (without a warning for the missing row).
+    /// </summary>
+    public static string KeyName(string shown) =>
+        Current is { _table: { } table } engine && shown.Length > 0 && table.Contains("Key_" + shown)
+            ? engine.Lookup("Key_" + shown)
+            : shown;
+
+    /// <summary>
     /// Every label under root (inactive ones included) whose whole text is "{" + key + "}" shows the key's text and
     /// remembers the key; labels that still show a remembered key's text are translated again.
     /// </summary>

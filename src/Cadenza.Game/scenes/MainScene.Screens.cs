@@ -72,7 +72,7 @@ public static partial class MainScene
             },
             new (string, Action)[]
             {
-                ("{Menu_Free Play}", () => FromTitleMenu(g => g.EnterFreePlay())),
+                ("{Menu_Free Play}", EnterConcertHall),
                 ("{Menu_Custom Play}", () => FromTitleMenu(g => g.EnterCustomPlay())),
                 ("{Menu_Back}", () => Nav()?.GoBack()),
             },
@@ -260,6 +260,19 @@ public static partial class MainScene
     }
 
     /// <summary>A piece menu opens from the title menu, which slides away under it.</summary>
+    // The hall's flowchart leaves the title menu and opens free play, with the first visit's tutorial.
+    private static void EnterConcertHall()
+    {
+        if (StoryManager.sManager is { } sm)
+        {
+            sm.EnterConcertHallFromMainMenu();
+        }
+        else
+        {
+            Log.Warning("No story manager to enter the concert hall from the title menu");
+        }
+    }
+
     private static void FromTitleMenu(Action<GeneralManager> enter)
     {
         if (GeneralManager.gManager is { } gm)

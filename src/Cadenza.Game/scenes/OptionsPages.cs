@@ -328,6 +328,19 @@ public sealed class KeyBindingsView : Component
 
     protected override void OnDisabled() => Cancel();
 
+    // The language can change while the page is shown; key names are written by code, so they follow here.
+    [NotCloned] private int _shownLanguage = -1;
+
+    protected override void OnFrame()
+    {
+        int language = TranslationEngine.Current?.CurrentLanguageIndex ?? -1;
+        if (language != _shownLanguage)
+        {
+            _shownLanguage = language;
+            Refresh();
+        }
+    }
+
     public void Begin(Slot slot)
     {
         if (!keyboard.Exists())

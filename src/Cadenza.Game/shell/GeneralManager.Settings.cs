@@ -188,5 +188,7 @@ public partial class GeneralManager
         langFC?.ExecuteBlock(currLangCode);
         UpdateCurrLangText();
         CheckCurrLanguageForBestFit();
+        // Key names are written by code, not by key, so the table's switch does not reach them.
+        NoteChecker.nChecker?.UpdateBindingDisplayElsewhere();
     }
 }

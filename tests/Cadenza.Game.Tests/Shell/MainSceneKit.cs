@@ -56,10 +56,12 @@ internal sealed class SharedDataFolder : IDisposable
     public SharedDataFolder() => Directory.CreateDirectory(Path);
 
     /// <summary>Runs the game once as a player who has finished the first-time steps, with some money.</summary>
-    public void MakeReturningPlayer(int money)
+    /// <summary>A player past the first-time steps; one who has been in the concert hall has seen its tutorial.</summary>
+    public void MakeReturningPlayer(int money, bool hallVisited = false)
     {
         using var run = new MainSceneKit(Path);
         run.Dm.ftue = false;
+        run.Dm.ftConcertHall = !hallVisited;
         run.Dm.AdjustMoney(money);
     }
 

@@ -122,10 +122,40 @@ public sealed class OptionsPanelTests
     }
 
     [Fact]
-    public void A_rebinding_is_saved_restored_and_played_with()
+    public void Key_names_follow_the_language_in_the_options_and_the_hint_panel()
     {
         using var folder = new SharedDataFolder();
         folder.MakeReturningPlayer(100);
+        using var kit = new MainSceneKit(folder.Path);
+        OpenOptions(kit, "Keys Page");
+        Rebind(kit, KeyboardControl.RegularAction, Key.Space);
+        var hint = NoteChecker.nChecker!.hintPanelBindingRegular!;
+
+        kit.Host.Click(kit.Ui(Panel + "Tab Sound Page"));
+        kit.Host.Step();
+        kit.Host.Click(kit.Ui(Panel + "Sound Page/Next Language"));
+        kit.Host.Step();
+        Assert.Equal("zh-CN", kit.Gm.currLangCode);
+        Assert.Equal("空格", hint.Value);
+        kit.Host.Click(kit.Ui(Panel + "Tab Keys Page"));
+        kit.Host.Step();
+        // Words are translated; letters stay.
+        Assert.Equal(("空格", "F", "上方向键"),
+            (KeyLabel(kit, KeyboardControl.RegularAction), KeyLabel(kit, KeyboardControl.ChordAction), KeyLabel(kit, KeyboardControl.ArpUpButton)));
+        Assert.Equal(("回车", "退出键"), (KeyLabel(kit, KeyboardControl.StartAction), KeyLabel(kit, KeyboardControl.StartAction, 1)));
+
+        // A switch while the page is shown reaches it too.
+        kit.Gm.NextLanguage();
+        kit.Host.Step();
+        Assert.Equal(("Space", "Up Arrow"), (KeyLabel(kit, KeyboardControl.RegularAction), KeyLabel(kit, KeyboardControl.ArpUpButton)));
+        Assert.Equal("Space", hint.Value);
+    }
+
+    [Fact]
+    public void A_rebinding_is_saved_restored_and_played_with()
+    {
+        using var folder = new SharedDataFolder();
+        folder.MakeReturningPlayer(100, hallVisited: true);
         using (var kit = new MainSceneKit(folder.Path))
         {
             OpenOptions(kit, "Keys Page");

@@ -34,6 +34,17 @@ public sealed class ConcertHallTests
         kit.Host.Step();
     }
 
+    /// <summary>The hall's tutorial, line by line, until it is gone.</summary>
+    private static void ClickThroughHallTutorial(MainSceneKit kit)
+    {
+        foreach (var key in new[] { "Tutorial_CH_1", "Tutorial_CH_2", "Tutorial_CH_3", "Tutorial_CH_4", "Tutorial_CH_5" })
+        {
+            Assert.Equal(Tr(key), Sm.currTutCtrl!.dialogue!.lineText!.Value);
+            ClickTutorialLine(kit);
+        }
+        Assert.False(Sm.currTutCtrl.Exists());
+    }
+
     private static Vector2 ScreenCentre(SceneObject o) => UiScreen.WorldToScreen(o.GetComponent<UiRect>()!.WorldCenter);
 
     public static TheoryData<int, int, bool, bool, float> CommentCases => new()
@@ -202,6 +213,43 @@ public sealed class ConcertHallTests
         Assert.False(box.IsActiveSelf);
     }
 
+    /// <summary>Title, Enter, the title menu's Free Play column, its Free Play row: into the hall.</summary>
+    private static void EnterHallFromTitle(MainSceneKit kit)
+    {
+        kit.Host.Click(kit.TitleMenuButton("Top/Menu_Free Play"));
+        kit.Host.StepSeconds(1.2);
+        kit.Host.Click(kit.TitleMenuButton("Free Play/Menu_Free Play"));
+        kit.Host.StepSeconds(kit.Gm.fpBtnFadeDuration * 2 + 1.0);
+        Assert.Equal(GameStatus.FreePlayMenu, kit.Gm.currGS);
+        Assert.NotEmpty(kit.Gm.fpBtnList);
+    }
+
+    [Fact]
+    public void The_title_menus_free_play_enters_the_hall_with_its_first_tutorial_and_back_returns_to_the_title_menu()
+    {
+        using var folder = new SharedDataFolder();
+        folder.MakeReturningPlayer(0);
+        using var kit = new MainSceneKit(folder.Path);
+        kit.Host.StepSeconds(1);
+        kit.Host.TapKey(Key.Enter);
+        kit.Host.StepSeconds(1);
+        EnterHallFromTitle(kit);
+        Assert.NotNull(Sm.currTutCtrl);
+        Assert.False(kit.Dm.ftConcertHall);
+        ClickThroughHallTutorial(kit);
+
+        // Back goes to the title menu, not into a story the player has not entered.
+        kit.Host.Click(kit.Ui("Free Play Menu/Back"));
+        kit.Host.StepSeconds(2);
+        Assert.Equal(GameStatus.TitleMenu, kit.Gm.currGS);
+        Assert.True(kit.Gm.titleMenu!.IsActiveSelf);
+
+        // The second visit has no tutorial.
+        EnterHallFromTitle(kit);
+        kit.Host.StepSeconds(2);
+        Assert.False(Sm.currTutCtrl.Exists());
+    }
+
     [Fact]
     public void Each_tutorial_runs_once_and_not_again_after_a_restart()
     {
@@ -212,13 +260,7 @@ public sealed class ConcertHallTests
             EnterHallFromCampus(kit);
             Assert.NotNull(Sm.currTutCtrl);
             Assert.False(kit.Dm.ftConcertHall);
-            string[] lines = { "Tutorial_CH_1", "Tutorial_CH_2", "Tutorial_CH_3", "Tutorial_CH_4", "Tutorial_CH_5" };
-            foreach (var key in lines)
-            {
-                Assert.Equal(Tr(key), Sm.currTutCtrl!.dialogue!.lineText!.Value);
-                ClickTutorialLine(kit);
-            }
-            Assert.False(Sm.currTutCtrl.Exists());
+            ClickThroughHallTutorial(kit);
 
             kit.Host.Click(kit.Gm.rehearsalToggle!.SceneObject);
             Assert.True(kit.Gm.rehearsalOn && Sm.currTutCtrl.Exists());

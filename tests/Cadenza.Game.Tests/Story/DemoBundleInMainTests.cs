@@ -15,7 +15,7 @@ public sealed class DemoBundleInMainTests : IDisposable
     [Fact]
     public void The_shipped_bundle_adds_a_third_character_whose_piece_is_played_from_free_play()
     {
-        _folder.MakeReturningPlayer(0);
+        _folder.MakeReturningPlayer(0, hallVisited: true);
         using var kit = new MainSceneKit(_folder.Path);
         var gm = kit.Gm;
         Assert.Equal("", gm.dlcFolderOverride);

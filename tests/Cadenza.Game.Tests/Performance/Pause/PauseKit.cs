@@ -18,7 +18,7 @@ internal sealed class PauseKit : IDisposable
         _folder = folder ?? new SharedDataFolder();
         if (_ownsFolder)
         {
-            _folder.MakeReturningPlayer(100);
+            _folder.MakeReturningPlayer(100, hallVisited: true);
         }
         _kit = new MainSceneKit(_folder.Path);
     }
