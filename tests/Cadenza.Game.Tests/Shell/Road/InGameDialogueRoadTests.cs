@@ -15,6 +15,8 @@ public sealed class InGameDialogueRoadTests : IDisposable
         using (var first = new MainSceneKit(_folder.Path))
         {
             first.Dm.ftue = false;
+            // The hall's first-visit tutorial is its own road; this player has seen it.
+            first.Dm.ftConcertHall = false;
             first.Dm.rpCharSaveData[2]!.isUnlockedChar = true;
             first.Dm.CheckAndUnlockRpByLevelUp(2);
             first.Dm.AdjustMoney(100);
