@@ -10,7 +10,10 @@ namespace Cadenza.Game;
 /// </summary>
 public static class PerformanceHud
 {
-    private const float GaugeWidth = 1100f;
+    private const float GaugeWidth = 1000f;
+    // Centre of the focus gauge from the screen's centre: its level text starts just right of the judgement line
+    // (480 reference pixels left of the centre), so neither crosses the keys, and it ends short of the score.
+    private const float GaugeCentreX = 150f;
 
     public static SceneObject Build(NoteChecker nc)
     {
@@ -22,13 +25,13 @@ public static class PerformanceHud
         nc.comboText = Label(root, "Combo", "0", 44f, V.Gold, TopRight(new Vector2(-40f, -96f)), new Vector2(300f, 56f), Alignment.MiddleRight);
         Label(root, "Combo Label", "COMBO", 22f, V.Gold.WithAlpha(0.7f), TopRight(new Vector2(-40f, -150f)), new Vector2(300f, 30f), Alignment.MiddleRight);
 
-        var (gauge, fill) = Gauge(root, "Focus Gauge", new Vector2(0f, -40f), 14f, 1f);
-        var (dup, dupFill) = Gauge(root, "Focus Gauge Glow", new Vector2(0f, -52f), 4f, 0.5f);
+        var (gauge, fill) = Gauge(root, "Focus Gauge", new Vector2(GaugeCentreX, -40f), 14f, 1f);
+        var (dup, dupFill) = Gauge(root, "Focus Gauge Glow", new Vector2(GaugeCentreX, -52f), 4f, 0.5f);
         nc.focusGauge = gauge;
         nc.focusGaugeDup = dup;
         nc.focusFill = fill;
         nc.focusFillDup = dupFill;
-        nc.focusLevelText = Label(root, "Focus Level", "1 x", 30f, V.Gold, TopCentre(new Vector2(-GaugeWidth * 0.5f - 70f, -40f)),
+        nc.focusLevelText = Label(root, "Focus Level", "1 x", 30f, V.Gold, TopCentre(new Vector2(GaugeCentreX - GaugeWidth * 0.5f - 70f, -40f)),
             new Vector2(120f, 40f), Alignment.MiddleRight);
 
         // Just right of the judgement line (world x −4.8 is 480 reference pixels left of the centre at camera size 5.4),
